@@ -1,0 +1,320 @@
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Platform;
+using Kerbside.Engine.Scenes;
+using Kerbside.Engine.Store;
+using Kerbside.Engine.Timing;
+
+namespace Kerbside.Engine.Core;
+
+/// <summary>
+/// One running engine: its clock, scenes, store, log and services. Components reach everything
+/// through the engine their scene belongs to, so two engines can run side by side in one process.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    [ThreadStatic]
+    private static EngineContext? _current;
+
+    private readonly Dictionary<Type, Component> _handles = new();
+    private readonly List<IFrameSystem> _systems = new();
+    private float _fixedAccumulator;
+    private bool _inFrame;
+
+    public EngineContext(EngineOptions options)
+    {
+        Log = options.Log ?? new Log();
+        Prefs = options.Prefs ?? PreferenceStore.InMemory();
+        Time = new GameTime();
+        Scheduler = new Scheduler(Time);
+        Input = new InputState();
+        Application = new Application(Log, options.UrlOpener);
+        Content = options.Content ?? ContentCatalog.Empty;
+        Assets = new AssetLibrary(Content.Assets);
+        Scenes = new SceneManager(this, Content);
+    }
+
+    /// <summary>
+    /// The engine whose frame, load or console command is running on this thread. Class-wide
+    /// single-instance handles live here, so they never leak from one engine to another.
+    /// </summary>
+    public static EngineContext Current =>
+        _current ?? throw new InvalidOperationException("no engine is running on this thread: call inside a frame, or wrap the call in engine.Enter()");
+
+    public static bool HasCurrent => _current is not null;
+
+    public Log Log { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public GameTime Time { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public InputState Input { get; }
+
+    public Application Application { get; }
+
+    public ContentCatalog Content { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>The run's materials, pictures and clips: one instance per name, shared by every scene.</summary>
+    public AssetLibrary Assets { get; }
+
+    public bool InFrame => _inFrame;
+
+    /// <summary>Makes this the current engine of the thread until the scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>Adds a subsystem that takes part in every frame (physics, audio, advertising).</summary>
+    public T AddSystem<T>(T system)
+        where T : IFrameSystem
+    {
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>()
+        where T : class, IFrameSystem
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
+    public T? GetHandle<T>()
+        where T : Component => _handles.TryGetValue(typeof(T), out var held) ? (T)held : null;
+
+    public void SetHandle<T>(T? component)
+        where T : Component
+    {
+        if (component is null)
+        {
+            _handles.Remove(typeof(T));
+        }
+        else
+        {
+            _handles[typeof(T)] = component;
+        }
+    }
+
+    /// <summary>
+    /// Runs one frame: start and update, due calls and routines, fixed physics steps, late update,
+    /// then a scene load that was asked for during the frame.
+    /// </summary>
+    public void Step(float unscaledDeltaTime)
+    {
+        using var scope = Enter();
+        _inFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledDeltaTime);
+            var scene = Scenes.ActiveScene;
+            if (scene is not null)
+            {
+                RunStartAndUpdate(scene);
+                Scheduler.RunDue();
+                RunFixedSteps(scene);
+                RunLateUpdate(scene);
+            }
+
+            foreach (var system in _systems)
+            {
+                system.EndFrame();
+            }
+        }
+        finally
+        {
+            _inFrame = false;
+            Input.EndFrame();
+            Time.EndFrame();
+        }
+
+        Scenes.ApplyPendingLoad();
+    }
+
+    private static void RunStartAndUpdate(Scene scene)
+    {
+        var components = scene.ComponentsInOrder;
+        foreach (var component in components)
+        {
+            if (!component.IsStarted && component.IsActiveAndEnabled)
+            {
+                component.EnsureStarted();
+            }
+        }
+
+        foreach (var component in components)
+        {
+            if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasUpdate)
+            {
+                component.Update();
+            }
+        }
+    }
+
+    private void RunFixedSteps(Scene scene)
+    {
+        _fixedAccumulator += Time.DeltaTime;
+
+        // After a long stall, catch up a bounded number of steps rather than spiral.
+        var steps = 0;
+        while (_fixedAccumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < 8)
+        {
+            _fixedAccumulator -= GameTime.FixedDeltaTime;
+            steps++;
+            foreach (var component in scene.ComponentsInOrder)
+            {
+                if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasFixedUpdate)
+                {
+                    component.FixedUpdate();
+                }
+            }
+
+            foreach (var system in _systems)
+            {
+                system.FixedStep(GameTime.FixedDeltaTime);
+            }
+        }
+
+        if (steps == 8)
+        {
+            _fixedAccumulator = 0f;
+        }
+    }
+
+    private static void RunLateUpdate(Scene scene)
+    {
+        foreach (var component in scene.ComponentsInOrder)
+        {
+            if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasLateUpdate)
+            {
+                component.LateUpdate();
+            }
+        }
+    }
+
+    internal void OnSceneUnloaded(Scene scene)
+    {
+        Scheduler.ForgetScene(scene);
+        foreach (var system in _systems)
+        {
+            system.SceneUnloaded(scene);
+        }
+    }
+
+    internal void OnSceneLoaded(Scene scene)
+    {
+        _fixedAccumulator = 0f;
+        foreach (var system in _systems)
+        {
+            system.SceneLoaded(scene);
+        }
+    }
+
+    public void Dispose()
+    {
+        Scenes.UnloadActive();
+        foreach (var system in _systems)
+        {
+            (system as IDisposable)?.Dispose();
+        }
+
+        Log.Dispose();
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EngineContext? _previous;
+
+        internal Scope(EngineContext? previous) => _previous = previous;
+
+        public void Dispose() => _current = _previous;
+    }
+}
+
+/// <summary>What a host passes when it makes an engine; everything left out gets a quiet default.</summary>
+public sealed class EngineOptions
+{
+    public Log? Log { get; init; }
+
+    public PreferenceStore? Prefs { get; init; }
+
+    public ContentCatalog? Content { get; init; }
+
+    /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
+    public Func<Uri, bool>? UrlOpener { get; init; }
+}
+
+/// <summary>A subsystem that follows the frame: physics, audio, advertising.</summary>
+public interface IFrameSystem
+{
+    void FixedStep(float deltaTime)
+    {
+    }
+
+    void EndFrame()
+    {
+    }
+
+    void SceneLoaded(Scene scene)
+    {
+    }
+
+    void SceneUnloaded(Scene scene)
+    {
+    }
+}
+
+/// <summary>Which per-frame steps a component type overrides, so empty ones are never called.</summary>
+internal sealed class Lifecycle
+{
+    private static readonly Dictionary<Type, Lifecycle> Known = new();
+
+    private Lifecycle(Type type)
+    {
+        HasUpdate = Overrides(type, nameof(Component.Update));
+        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
+    }
+
+    public bool HasUpdate { get; }
+
+    public bool HasLateUpdate { get; }
+
+    public bool HasFixedUpdate { get; }
+
+    public static Lifecycle Of(Component component)
+    {
+        var type = component.GetType();
+        lock (Known)
+        {
+            if (!Known.TryGetValue(type, out var lifecycle))
+            {
+                lifecycle = new Lifecycle(type);
+                Known[type] = lifecycle;
+            }
+
+            return lifecycle;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return method is not null && method.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,251 @@
+namespace Kerbside.Engine.Core;
+
+/// <summary>A loaded scene: its object trees and, flattened in scene order, every object and component.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+    private GameObject[] _objects = [];
+    private Component[] _components = [];
+
+    internal Scene(EngineContext engine, string name, int buildIndex, string filePath)
+    {
+        Engine = engine;
+        Name = name;
+        BuildIndex = buildIndex;
+        FilePath = filePath;
+    }
+
+    public EngineContext Engine { get; }
+
+    public string Name { get; }
+
+    public int BuildIndex { get; }
+
+    public string FilePath { get; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Every object, depth first in the order of the scene file.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Every component, in the order of the objects and then of each object's list.</summary>
+    internal Component[] ComponentsInOrder => _components;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>True once the loader has finished and the components came to life.</summary>
+    public bool IsAwake { get; private set; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Creates an object; only the loader and test fixtures build scenes.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null, string tag = GameObject.Untagged, bool active = true)
+    {
+        var gameObject = new GameObject(this, name, tag, active);
+        if (parent is null)
+        {
+            _roots.Add(gameObject);
+        }
+        else
+        {
+            parent.AddChild(gameObject);
+        }
+
+        return gameObject;
+    }
+
+    public T AddComponent<T>(GameObject gameObject)
+        where T : Component, new() => (T)AddComponent(gameObject, new T());
+
+    public Component AddComponent(GameObject gameObject, Component component)
+    {
+        if (IsAwake)
+        {
+            throw new InvalidOperationException("components are added while a scene is being built, not after");
+        }
+
+        component.GameObject = gameObject;
+        gameObject.AddComponent(component);
+        return component;
+    }
+
+    /// <summary>
+    /// Finds an object by a name, or names joined by '/' where each is a descendant of the one
+    /// before: the first object in scene order that matches counts.
+    /// </summary>
+    public GameObject? Find(string path)
+    {
+        var parts = path.Split('/');
+        foreach (var part in parts)
+        {
+            if (part.Length == 0)
+            {
+                return null;
+            }
+        }
+
+        foreach (var gameObject in _objects.Length > 0 ? (IReadOnlyList<GameObject>)_objects : Flatten())
+        {
+            if (gameObject.Name == parts[^1] && AncestorsMatch(gameObject, parts, parts.Length - 2))
+            {
+                return gameObject;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool AncestorsMatch(GameObject gameObject, string[] parts, int index)
+    {
+        var ancestor = gameObject.Parent;
+        while (index >= 0)
+        {
+            while (ancestor is not null && ancestor.Name != parts[index])
+            {
+                ancestor = ancestor.Parent;
+            }
+
+            if (ancestor is null)
+            {
+                return false;
+            }
+
+            ancestor = ancestor.Parent;
+            index--;
+        }
+
+        return true;
+    }
+
+    /// <summary>The first object in scene order with the given name.</summary>
+    public GameObject? FindFirst(string name)
+    {
+        foreach (var gameObject in _objects.Length > 0 ? (IReadOnlyList<GameObject>)_objects : Flatten())
+        {
+            if (gameObject.Name == name)
+            {
+                return gameObject;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>An object by its exact path from the root, as a scene file refers to it.</summary>
+    public GameObject? FindExact(string path)
+    {
+        var parts = path.Split('/');
+        IReadOnlyList<GameObject> level = _roots;
+        GameObject? current = null;
+        foreach (var part in parts)
+        {
+            current = null;
+            foreach (var candidate in level)
+            {
+                if (candidate.Name == part)
+                {
+                    current = candidate;
+                    break;
+                }
+            }
+
+            if (current is null)
+            {
+                return null;
+            }
+
+            level = current.Children;
+        }
+
+        return current;
+    }
+
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Freezes the object lists and brings the scene to life: created, then shown, in scene order.</summary>
+    internal void Awake()
+    {
+        _objects = Flatten().ToArray();
+        var components = new List<Component>();
+        foreach (var gameObject in _objects)
+        {
+            components.AddRange(gameObject.Components);
+        }
+
+        _components = components.ToArray();
+        foreach (var root in _roots)
+        {
+            root.RefreshActive();
+        }
+
+        IsAwake = true;
+
+        // Like objects made at run time: each component is created and then shown before the next.
+        foreach (var gameObject in _objects)
+        {
+            foreach (var component in gameObject.Components)
+            {
+                if (IsUnloaded || !gameObject.ActiveInHierarchy)
+                {
+                    break;
+                }
+
+                component.EnsureCreated();
+                if (component.Enabled && gameObject.ActiveInHierarchy)
+                {
+                    component.NotifyShown();
+                }
+            }
+        }
+    }
+
+    internal void Unload()
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        foreach (var component in _components)
+        {
+            if (component.IsShown)
+            {
+                component.NotifyHidden();
+            }
+        }
+
+        IsUnloaded = true;
+    }
+
+    private List<GameObject> Flatten()
+    {
+        var all = new List<GameObject>();
+        foreach (var root in _roots)
+        {
+            AddTree(root, all);
+        }
+
+        return all;
+    }
+
+    private static void AddTree(GameObject gameObject, List<GameObject> all)
+    {
+        all.Add(gameObject);
+        foreach (var child in gameObject.Children)
+        {
+            AddTree(child, all);
+        }
+    }
+}

@@ -1,0 +1,295 @@
+using System.Reflection;
+using System.Text.Json;
+using Kerbside.Engine.Assets;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Scenes;
+
+/// <summary>A scene file the game can load, with the build index it answers to.</summary>
+public sealed record SceneEntry(string Name, int BuildIndex, string FilePath);
+
+/// <summary>
+/// What the content folder holds: the scenes by name and build index, the prefabs, the asset
+/// definitions, and the component types scene files may name. It is read-only and can be shared
+/// by several engines; each engine makes its own asset instances from it.
+/// </summary>
+public sealed class ContentCatalog
+{
+    public static readonly ContentCatalog Empty = new(string.Empty, new ComponentTypes([]), [], new AssetDefinitions());
+
+    private readonly List<SceneEntry> _scenes;
+
+    private ContentCatalog(string root, ComponentTypes types, List<SceneEntry> scenes, AssetDefinitions assets)
+    {
+        Root = root;
+        Types = types;
+        _scenes = scenes;
+        Assets = assets;
+    }
+
+    public string Root { get; }
+
+    public ComponentTypes Types { get; }
+
+    public AssetDefinitions Assets { get; }
+
+    public IReadOnlyList<SceneEntry> Scenes => _scenes;
+
+    public string PrefabFolder => Path.Combine(Root, "prefabs");
+
+    /// <summary>The content folder beside the executable, where the build copies it.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Reads the content folder: every scene file's name and build index, and the asset
+    /// definitions. Scenes are parsed in full only when loaded. Fails with a message that names
+    /// the file when two scenes share a name or a build index.
+    /// </summary>
+    public static ContentCatalog Load(string root, IEnumerable<Assembly> componentAssemblies)
+    {
+        var types = new ComponentTypes(componentAssemblies);
+        var scenes = new List<SceneEntry>();
+        var sceneFolder = Path.Combine(root, "scenes");
+        if (!Directory.Exists(sceneFolder))
+        {
+            throw new SceneLoadException(sceneFolder, null, null, "the content folder has no scenes/ folder");
+        }
+
+        foreach (var file in Directory.GetFiles(sceneFolder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var entry = ReadHeader(file);
+            foreach (var known in scenes)
+            {
+                if (known.Name == entry.Name)
+                {
+                    throw new SceneLoadException(file, null, "scene", $"the scene name \"{entry.Name}\" is already used by {known.FilePath}");
+                }
+
+                if (known.BuildIndex == entry.BuildIndex)
+                {
+                    throw new SceneLoadException(file, null, "buildIndex", $"build index {entry.BuildIndex} is already used by {known.FilePath}");
+                }
+            }
+
+            scenes.Add(entry);
+        }
+
+        scenes.Sort((a, b) => a.BuildIndex.CompareTo(b.BuildIndex));
+        var assets = AssetDefinitions.Load(Path.Combine(root, "assets.json"));
+        return new ContentCatalog(root, types, scenes, assets);
+    }
+
+    public SceneEntry? FindScene(string name)
+    {
+        foreach (var scene in _scenes)
+        {
+            if (scene.Name == name)
+            {
+                return scene;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneEntry? FindScene(int buildIndex)
+    {
+        foreach (var scene in _scenes)
+        {
+            if (scene.BuildIndex == buildIndex)
+            {
+                return scene;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneEntry ReadHeader(string file)
+    {
+        using var document = SceneJson.Parse(file);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneLoadException(file, null, null, "a scene file holds one JSON object");
+        }
+
+        if (!root.TryGetProperty("scene", out var name) || name.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(name.GetString()))
+        {
+            throw new SceneLoadException(file, null, "scene", "the scene's name is missing (\"scene\": \"MainMenu\")");
+        }
+
+        if (!root.TryGetProperty("buildIndex", out var index) || index.ValueKind != JsonValueKind.Number || !index.TryGetInt32(out var buildIndex) || buildIndex < 0)
+        {
+            throw new SceneLoadException(file, null, "buildIndex", "the build index is missing or not a whole number of 0 or more");
+        }
+
+        return new SceneEntry(name.GetString()!, buildIndex, file);
+    }
+}
+
+/// <summary>The component classes a scene file may name, found by class name in the given assemblies.</summary>
+public sealed class ComponentTypes
+{
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+
+    public ComponentTypes(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (!type.IsSubclassOf(typeof(Component)) || type.IsAbstract || type.IsNested || type.GetConstructor(Type.EmptyTypes) is null)
+                {
+                    continue;
+                }
+
+                if (_byName.TryGetValue(type.Name, out var other) && other != type)
+                {
+                    throw new InvalidOperationException($"two component classes are named {type.Name}: {other.FullName} and {type.FullName}");
+                }
+
+                _byName[type.Name] = type;
+            }
+        }
+    }
+
+    public Type? Find(string name) => _byName.TryGetValue(name, out var type) ? type : null;
+
+    public IEnumerable<string> Names => _byName.Keys;
+}
+
+/// <summary>The named assets of content/assets.json: materials with their colours, pictures, clips, meshes.</summary>
+public sealed class AssetDefinitions
+{
+    private static readonly string[] Primitives = ["box", "plane", "cylinder", "cone", "sphere"];
+
+    public Dictionary<string, (Rgba Colour, string? Texture, bool Emissive)> Materials { get; } = new(StringComparer.Ordinal);
+
+    public HashSet<string> Sprites { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, bool> Clips { get; } = new(StringComparer.Ordinal);
+
+    public HashSet<string> Meshes { get; } = new(Primitives, StringComparer.Ordinal);
+
+    internal static AssetDefinitions Load(string file)
+    {
+        var definitions = new AssetDefinitions();
+        if (!File.Exists(file))
+        {
+            return definitions;
+        }
+
+        using var document = SceneJson.Parse(file);
+        var root = document.RootElement;
+        foreach (var section in root.EnumerateObject())
+        {
+            switch (section.Name)
+            {
+                case "materials":
+                    foreach (var material in section.Value.EnumerateObject())
+                    {
+                        var colourText = material.Value.TryGetProperty("color", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
+                        if (!Rgba.TryParse(colourText, out var colour))
+                        {
+                            throw new SceneLoadException(file, "materials/" + material.Name, "color", $"'{colourText}' is not a colour like \"#3B3F45\"");
+                        }
+
+                        var texture = material.Value.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+                        var emissive = material.Value.TryGetProperty("emissive", out var e) && e.ValueKind == JsonValueKind.True;
+                        definitions.Materials[material.Name] = (colour, texture, emissive);
+                    }
+
+                    break;
+                case "sprites":
+                    foreach (var sprite in section.Value.EnumerateArray())
+                    {
+                        definitions.Sprites.Add(sprite.GetString() ?? "");
+                    }
+
+                    break;
+                case "clips":
+                    foreach (var clip in section.Value.EnumerateObject())
+                    {
+                        definitions.Clips[clip.Name] = clip.Value.TryGetProperty("loop", out var loop) && loop.ValueKind == JsonValueKind.True;
+                    }
+
+                    break;
+                case "meshes":
+                    foreach (var mesh in section.Value.EnumerateArray())
+                    {
+                        definitions.Meshes.Add(mesh.GetString() ?? "");
+                    }
+
+                    break;
+                default:
+                    throw new SceneLoadException(file, section.Name, null, "unknown section; the sections are materials, sprites, clips and meshes");
+            }
+        }
+
+        return definitions;
+    }
+}
+
+/// <summary>
+/// The assets of one engine run. A name always gives the same instance, so a material's colour
+/// set in one scene is what the next scene shows.
+/// </summary>
+public sealed class AssetLibrary
+{
+    private readonly AssetDefinitions _definitions;
+    private readonly Dictionary<(Type, string), Asset> _made = new();
+
+    public AssetLibrary(AssetDefinitions definitions) => _definitions = definitions;
+
+    public IEnumerable<Material> Materials
+    {
+        get
+        {
+            foreach (var asset in _made.Values)
+            {
+                if (asset is Material material)
+                {
+                    yield return material;
+                }
+            }
+        }
+    }
+
+    /// <summary>The asset of that kind and name, or null when the content defines none.</summary>
+    public Asset? Get(Type kind, string name)
+    {
+        if (_made.TryGetValue((kind, name), out var known))
+        {
+            return known;
+        }
+
+        Asset? made = null;
+        if (kind == typeof(Material) && _definitions.Materials.TryGetValue(name, out var m))
+        {
+            made = new Material(name, m.Colour, m.Texture, m.Emissive);
+        }
+        else if (kind == typeof(Sprite) && _definitions.Sprites.Contains(name))
+        {
+            made = new Sprite(name);
+        }
+        else if (kind == typeof(AudioClip) && _definitions.Clips.TryGetValue(name, out var loop))
+        {
+            made = new AudioClip(name, loop);
+        }
+        else if (kind == typeof(Mesh) && _definitions.Meshes.Contains(name))
+        {
+            made = new Mesh(name);
+        }
+
+        if (made is not null)
+        {
+            _made[(kind, name)] = made;
+        }
+
+        return made;
+    }
+
+    public T? Get<T>(string name)
+        where T : Asset => (T?)Get(typeof(T), name);
+}
