@@ -1,0 +1,269 @@
+using System.Numerics;
+using Kerbside.Engine.Assets;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Kerbside.Engine.Rendering.Camera;
+using EngineMesh = Kerbside.Engine.Assets.Mesh;
+
+namespace Kerbside.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's shown mesh renderers through its main camera with our lighting. Everything it
+/// needs is made once: the per-scene lists when a scene loads, GPU meshes and textures at start.
+/// A steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const float ShadowLift = 0.02f;
+
+    private static readonly Rgba DaySky = new(0x8C, 0xC8, 0xF0);
+
+    private readonly MeshLibrary _library;
+    private readonly LightingShader _shader;
+    private readonly Raylib_cs.Material _lit;
+    private readonly Raylib_cs.Material _flat;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<DrawPart[]?> _parts = new();
+    private readonly List<Vector2> _footprints = new();
+    private Scene? _scene;
+    private EngineCamera? _camera;
+    private SceneLighting? _lighting;
+
+    public SceneRenderer(MeshLibrary library)
+    {
+        _library = library;
+        _shader = new LightingShader();
+        _lit = Raylib.LoadMaterialDefault();
+        if (_shader.Ready)
+        {
+            _lit.Shader = _shader.Shader;
+        }
+
+        _flat = Raylib.LoadMaterialDefault();
+        Raylib.SetMaterialTexture(ref _flat, MaterialMapIndex.Albedo, _library.Texture(_library.BlobTexture));
+    }
+
+    /// <summary>Shapes drawn last frame: mesh parts plus shadow blobs.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>Remembers the scene's renderers, lights, camera and lighting once, when it loads.</summary>
+    public void SetScene(Scene? scene)
+    {
+        _scene = scene;
+        _renderers.Clear();
+        _lights.Clear();
+        _parts.Clear();
+        _footprints.Clear();
+        _camera = null;
+        _lighting = null;
+        if (scene is null)
+        {
+            return;
+        }
+
+        foreach (var component in scene.Components)
+        {
+            switch (component)
+            {
+                case MeshRenderer renderer:
+                    _renderers.Add(renderer);
+                    _parts.Add(renderer.Mesh is null ? null : _library.Find(renderer.Mesh.Name));
+                    _footprints.Add(renderer.Mesh is null ? Vector2.One : _library.Footprint(renderer.Mesh.Name));
+                    break;
+                case Light light:
+                    _lights.Add(light);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The colour behind everything: the scene's sky, else its camera's background.</summary>
+    public Rgba SkyColour
+    {
+        get
+        {
+            if (_lighting is not null && _lighting.IsAlive)
+            {
+                return _lighting.SkyColor;
+            }
+
+            return _camera is not null && _camera.IsAlive ? _camera.Background : DaySky;
+        }
+    }
+
+    public void Draw(int width, int height)
+    {
+        LastDrawCount = 0;
+        var scene = _scene;
+        if (scene is null || scene.IsUnloaded)
+        {
+            Raylib.ClearBackground(ToColour(DaySky));
+            return;
+        }
+
+        _camera = EngineCamera.FindMain(scene);
+        _lighting = SceneLighting.Find(scene);
+        var night = _lighting is { Night: true };
+        var sky = SkyColour;
+        var horizon = _lighting is { FogEnd: > 0f } ? _lighting.FogColor : Lighten(sky, night ? 0.08f : 0.35f);
+        Raylib.ClearBackground(ToColour(sky));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToColour(sky), ToColour(horizon));
+        if (_camera is null)
+        {
+            return;
+        }
+
+        var eye = _camera.Transform.Position;
+        var view = new Camera3D
+        {
+            Position = Coordinates.ToGl(eye),
+            Target = Coordinates.ToGl(eye + _camera.Transform.Forward),
+            Up = Coordinates.ToGl(_camera.Transform.Up),
+            FovY = Math.Clamp(_camera.FieldOfView, 5f, 150f),
+            Projection = CameraProjection.Perspective,
+        };
+
+        SetUpLights(eye, night);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(Math.Max(_camera.Near, 0.01f), Math.Max(_camera.Far, _camera.Near + 1f));
+        Raylib.BeginMode3D(view);
+
+        // Mirroring X for GL turns every triangle over, so the faces to hide are the front ones.
+        Rlgl.SetCullFace(0);
+        DrawOpaque();
+        DrawShadows();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    private void SetUpLights(Vector3 eye, bool night)
+    {
+        var ambient = _lighting?.AmbientColor ?? new Rgba(0x9A, 0xA4, 0xB4);
+        var sunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        var sunColour = night ? new Vector3(0.10f, 0.12f, 0.20f) : new Vector3(0.75f, 0.72f, 0.66f);
+        var sunFound = false;
+        _shader.BeginLights();
+        foreach (var light in _lights)
+        {
+            if (!light.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var colour = ToVector(light.Color) * MathF.Max(light.Intensity, 0f);
+            var direction = Coordinates.ToGl(light.Transform.Forward);
+            switch (light.Kind)
+            {
+                case LightKind.Sun when !sunFound:
+                    sunFound = true;
+                    sunDirection = direction;
+                    sunColour = colour;
+                    break;
+                case LightKind.Point:
+                    _shader.AddLight(Coordinates.ToGl(light.Transform.Position), light.Range, colour, Vector3.UnitY, -2f);
+                    break;
+                case LightKind.Spot:
+                    var cutoff = MathF.Cos(Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
+                    _shader.AddLight(Coordinates.ToGl(light.Transform.Position), light.Range, colour, direction, cutoff);
+                    break;
+            }
+        }
+
+        var fog = _lighting is { FogEnd: > 0f } ? new Vector2(_lighting.FogStart, _lighting.FogEnd) : Vector2.Zero;
+        _shader.SetFrame(ToVector(ambient), sunDirection, sunColour, Coordinates.ToGl(eye), ToVector(_lighting?.FogColor ?? DaySky), fog);
+    }
+
+    private void DrawOpaque()
+    {
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            if (!renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var parts = _parts[i];
+            var material = renderer.DrawnMaterial;
+            if (parts is null || material is null)
+            {
+                continue;
+            }
+
+            var world = renderer.Transform.LocalToWorld;
+            foreach (var part in parts)
+            {
+                var partWorld = part.Local * world;
+                var colour = part.Paint ? material.Color : part.Colour;
+                var texture = part.Texture >= 0 ? part.Texture : (part.Paint ? MeshLibrary.TextureIndex(material.Texture) : _library.PlainTexture);
+                var emissive = part.Emissive || (part.Paint && material.Emissive);
+                var textureName = TexturePixels.Names[texture];
+                _shader.SetSurface(UvScale(textureName, partWorld, part.Primitive), emissive);
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToColour(colour);
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _library.Texture(texture);
+                Raylib.DrawMesh(_library.Primitive(part.Primitive), _lit, Coordinates.ToGlModel(partWorld));
+                LastDrawCount++;
+            }
+        }
+    }
+
+    private void DrawShadows()
+    {
+        Rlgl.DisableDepthMask();
+        _flat.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(0, 0, 0, 120);
+        var plane = _library.Primitive(1);
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            if (!renderer.CastShadow || !renderer.IsActiveAndEnabled || _parts[i] is null)
+            {
+                continue;
+            }
+
+            var transform = renderer.Transform;
+            var scale = transform.LossyScale;
+            var footprint = _footprints[i] * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.25f;
+            var position = transform.Position;
+            var yaw = transform.EulerAngles.Y * MathF.PI / 180f;
+            var world = Matrix4x4.CreateScale(footprint.X, 1f, footprint.Y)
+                * Matrix4x4.CreateRotationY(yaw)
+                * Matrix4x4.CreateTranslation(position.X, ShadowLift, position.Z);
+            Raylib.DrawMesh(plane, _flat, Coordinates.ToGlModel(world));
+            LastDrawCount++;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Vector2 UvScale(string texture, in Matrix4x4 world, int primitive)
+    {
+        var tile = TexturePixels.TileMetres(texture);
+        if (tile <= 0f)
+        {
+            return Vector2.One;
+        }
+
+        var size = Coordinates.AxisScale(world);
+        return primitive == 1
+            ? new Vector2(size.X / tile, size.Z / tile)
+            : new Vector2(MathF.Max(size.X, size.Z) / tile, MathF.Max(1f, size.Y / tile));
+    }
+
+    public static Color ToColour(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static Vector3 ToVector(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    private static Rgba Lighten(Rgba c, float amount) => new(
+        (byte)(c.R + ((255 - c.R) * amount)),
+        (byte)(c.G + ((255 - c.G) * amount)),
+        (byte)(c.B + ((255 - c.B) * amount)));
+
+    public void Dispose()
+    {
+        _shader.Dispose();
+    }
+}

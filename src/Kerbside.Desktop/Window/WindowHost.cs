@@ -1,0 +1,197 @@
+using System.Numerics;
+using Kerbside.Desktop.Rendering;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Window;
+
+/// <summary>How the window should open and where its size is remembered.</summary>
+internal sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public string Title { get; init; } = "Kerbside";
+
+    /// <summary>Where F12 saves pictures.</summary>
+    public string PicturesFolder { get; init; } = Path.GetTempPath();
+}
+
+/// <summary>
+/// The game window: opens it, feeds the engine real frame time and input, draws the scene and
+/// the UI over it, and saves screenshots. The window is only a view: every rule stays in the
+/// engine, which runs the same headless.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    /// <summary>A frame longer than this (a stall, a dragged window) counts as this long.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly EngineContext _engine;
+    private readonly WindowOptions _options;
+    private readonly InputMapper _input = new();
+    private readonly Screenshots _screenshots;
+    private MeshLibrary? _meshes;
+    private SceneRenderer? _renderer;
+    private Scene? _drawnScene;
+    private int _windowedWidth;
+    private int _windowedHeight;
+    private bool _open;
+
+    public WindowHost(EngineContext engine, WindowOptions options)
+    {
+        _engine = engine;
+        _options = options;
+        _screenshots = new Screenshots(engine.Log);
+        _windowedWidth = options.Width;
+        _windowedHeight = options.Height;
+    }
+
+    /// <summary>Called before each frame's engine step with the real frame time (a script in real time).</summary>
+    public Action<float>? BeforeStep { get; set; }
+
+    /// <summary>Draws over the scene each frame in render pixels (UI, advertising, overlays).</summary>
+    public Action<int, int>? DrawOverlay { get; set; }
+
+    /// <summary>Asked after each frame whether the run should end, beside the window's close button and the game's quit.</summary>
+    public Func<bool>? ShouldStop { get; set; }
+
+    public Screenshots Screenshots => _screenshots;
+
+    public InputMapper Input => _input;
+
+    public SceneRenderer? Renderer => _renderer;
+
+    /// <summary>The size the window has when not full screen, to remember in the settings.</summary>
+    public (int Width, int Height) WindowedSize => (_windowedWidth, _windowedHeight);
+
+    public bool IsFullscreen { get; private set; }
+
+    public int RenderWidth { get; private set; }
+
+    public int RenderHeight { get; private set; }
+
+    /// <summary>Opens the window: resizable, vsync, high-DPI aware, Esc left to the game.</summary>
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
+        }
+
+        _open = true;
+
+        // Raylib closes the window on Esc unless told otherwise; in this game Esc means back or pause.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Cli.LaunchOptions.MinWidth, Cli.LaunchOptions.MinHeight);
+        if (_options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
+        _renderer = new SceneRenderer(_meshes);
+        UpdateRenderSize();
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or <see cref="ShouldStop"/> says so.</summary>
+    public void Run()
+    {
+        var first = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            // The first frame has no measured time yet; after a stall, catch up at most a tenth of a second.
+            var dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            first = false;
+            RunFrame(dt);
+            if (_engine.Application.QuitRequested || (ShouldStop is not null && ShouldStop()))
+            {
+                break;
+            }
+        }
+    }
+
+    public void RunFrame(float dt)
+    {
+        UpdateRenderSize();
+        var screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        var screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        _input.Sample(_engine.Input, null, RenderWidth / (float)screenWidth, RenderHeight / (float)screenHeight);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var path = Screenshots.PlayerShotPath(_options.PicturesFolder, DateTimeOffset.Now);
+            _screenshots.Request(path);
+        }
+
+        BeforeStep?.Invoke(dt);
+        _engine.Step(dt);
+        SyncScene();
+
+        Raylib.BeginDrawing();
+        _renderer!.Draw(RenderWidth, RenderHeight);
+        DrawOverlay?.Invoke(RenderWidth, RenderHeight);
+        _screenshots.Capture();
+        Raylib.EndDrawing();
+    }
+
+    private void SyncScene()
+    {
+        var active = _engine.Scenes.ActiveScene;
+        if (!ReferenceEquals(active, _drawnScene))
+        {
+            _drawnScene = active;
+            _renderer!.SetScene(active);
+        }
+    }
+
+    private void UpdateRenderSize()
+    {
+        RenderWidth = Math.Max(1, Raylib.GetRenderWidth());
+        RenderHeight = Math.Max(1, Raylib.GetRenderHeight());
+        if (!IsFullscreen && !Raylib.IsWindowState(ConfigFlags.MinimizedWindow))
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+        }
+    }
+
+    /// <summary>F11: a borderless window over the whole monitor, and back to the size it had.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        IsFullscreen = !IsFullscreen;
+        if (!IsFullscreen)
+        {
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _meshes?.Dispose();
+        if (_open)
+        {
+            Raylib.CloseWindow();
+            _open = false;
+        }
+    }
+}
