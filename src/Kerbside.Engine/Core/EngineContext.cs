@@ -1,9 +1,12 @@
+using Kerbside.Engine.Ads;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
 using Kerbside.Engine.Timing;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Engine.Core;
 
@@ -32,6 +35,9 @@ public sealed class EngineContext : IDisposable
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
         Scenes = new SceneManager(this, Content);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Ads = new AdService(this, Log);
     }
 
     /// <summary>
@@ -61,6 +67,13 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>The run's materials, pictures and clips: one instance per name, shared by every scene.</summary>
     public AssetLibrary Assets { get; }
+
+    public UiSystem Ui { get; }
+
+    public AudioSystem Audio { get; }
+
+    /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
+    public AdService Ads { get; }
 
     public bool InFrame => _inFrame;
 
@@ -125,6 +138,7 @@ public sealed class EngineContext : IDisposable
             var scene = Scenes.ActiveScene;
             if (scene is not null)
             {
+                Ui.ProcessPointer();
                 RunStartAndUpdate(scene);
                 Scheduler.RunDue();
                 RunFixedSteps(scene);
@@ -135,6 +149,8 @@ public sealed class EngineContext : IDisposable
             {
                 system.EndFrame();
             }
+
+            Audio.EndFrame();
         }
         finally
         {
@@ -210,6 +226,7 @@ public sealed class EngineContext : IDisposable
     internal void OnSceneUnloaded(Scene scene)
     {
         Scheduler.ForgetScene(scene);
+        Audio.ForgetScene(scene);
         foreach (var system in _systems)
         {
             system.SceneUnloaded(scene);
