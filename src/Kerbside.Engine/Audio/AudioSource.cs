@@ -27,7 +27,7 @@ public sealed class AudioSource : Component
 
     public void Stop() => Engine.Audio.Stop(this);
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         Volume = InitialVolume;
         if (PlayOnStart)
@@ -36,7 +36,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnHidden()
+    protected override void OnHidden()
     {
         if (IsPlaying)
         {

@@ -175,9 +175,9 @@ public sealed class EngineContext : IDisposable
 
         foreach (var component in components)
         {
-            if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasUpdate)
+            if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasUpdate)
             {
-                component.Update();
+                component.RunUpdate();
             }
         }
     }
@@ -194,9 +194,9 @@ public sealed class EngineContext : IDisposable
             steps++;
             foreach (var component in scene.ComponentsInOrder)
             {
-                if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasFixedUpdate)
+                if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasFixedUpdate)
                 {
-                    component.FixedUpdate();
+                    component.RunFixedUpdate();
                 }
             }
 
@@ -216,9 +216,9 @@ public sealed class EngineContext : IDisposable
     {
         foreach (var component in scene.ComponentsInOrder)
         {
-            if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasLateUpdate)
+            if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasLateUpdate)
             {
-                component.LateUpdate();
+                component.RunLateUpdate();
             }
         }
     }
@@ -303,9 +303,9 @@ internal sealed class Lifecycle
 
     private Lifecycle(Type type)
     {
-        HasUpdate = Overrides(type, nameof(Component.Update));
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
-        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
+        HasUpdate = Overrides(type, "Update");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
     }
 
     public bool HasUpdate { get; }
