@@ -1,4 +1,5 @@
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Store;
@@ -53,11 +54,12 @@ public static class Program
             return 2;
         }
 
-        using var log = new Log(Console.Error);
+        using var log = new Log(Console.Error, Path.Combine(UserPaths.DataFolder, "kerbside.log"));
         var prefs = PreferenceStore.Open(prefsPath ?? PreferenceStore.DefaultPath, log);
+        var settings = SettingsFile.Open(SettingsFile.DefaultPath, log);
         try
         {
-            using var engine = KerbsideGame.CreateEngine(new GameOptions { Log = log, Prefs = prefs });
+            using var engine = KerbsideGame.CreateEngine(new GameOptions { Log = log, Prefs = prefs, Settings = settings, UrlOpener = SystemUrlOpener.Open });
             var code = HeadlessHost.Run(engine, scriptText, script, stdout);
 
             // A normal end keeps the player's last changes.

@@ -12,11 +12,14 @@ public sealed class GameOptions
 
     public PreferenceStore? Prefs { get; init; }
 
+    public SettingsFile? Settings { get; init; }
+
     /// <summary>The content folder; by default the one the build copies beside the executable.</summary>
     public string? ContentRoot { get; init; }
 
     public Func<Uri, bool>? UrlOpener { get; init; }
 
+    /// <summary>False turns advertising off for this run whatever the settings say (--no-ads).</summary>
     public bool AdsEnabled { get; init; } = true;
 }
 
@@ -47,10 +50,11 @@ public static class KerbsideGame
         {
             Log = options.Log,
             Prefs = options.Prefs,
+            Settings = options.Settings,
             Content = LoadContent(options.ContentRoot),
             UrlOpener = options.UrlOpener,
         });
-        engine.Ads.Enabled = options.AdsEnabled;
+        engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
         return engine;
     }
 }

@@ -28,6 +28,7 @@ public sealed class EngineContext : IDisposable
     {
         Log = options.Log ?? new Log();
         Prefs = options.Prefs ?? PreferenceStore.InMemory();
+        Settings = options.Settings ?? SettingsFile.InMemory();
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Input = new InputState();
@@ -37,7 +38,7 @@ public sealed class EngineContext : IDisposable
         Scenes = new SceneManager(this, Content);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
-        Ads = new AdService(this, Log);
+        Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
     }
 
     /// <summary>
@@ -52,6 +53,9 @@ public sealed class EngineContext : IDisposable
     public Log Log { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The game's settings beside the store: web addresses, advertising, window size.</summary>
+    public SettingsFile Settings { get; }
 
     public GameTime Time { get; }
 
@@ -269,6 +273,8 @@ public sealed class EngineOptions
     public Log? Log { get; init; }
 
     public PreferenceStore? Prefs { get; init; }
+
+    public SettingsFile? Settings { get; init; }
 
     public ContentCatalog? Content { get; init; }
 
