@@ -63,10 +63,10 @@ public class UserPathsTests
         };
     }
 
-    private static Dictionary<string, string> Pairs(string spec)
+    private static Dictionary<string, string> Pairs(string text)
     {
         var pairs = new Dictionary<string, string>();
-        foreach (var pair in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var pair in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var equals = pair.IndexOf('=', StringComparison.Ordinal);
             pairs[pair[..equals]] = Native(pair[(equals + 1)..]);
