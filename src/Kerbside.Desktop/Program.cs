@@ -2,7 +2,10 @@ using Kerbside.Desktop.Cli;
 using Kerbside.Desktop.Window;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
+using Kerbside.Engine.Scripting;
+using Kerbside.Engine.Store;
 using Kerbside.Game;
 
 namespace Kerbside.Desktop;
@@ -30,80 +33,59 @@ public static class Program
             return 0;
         }
 
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
-    }
-
-    private static int RunHeadless(LaunchOptions options)
-    {
-        _ = options;
-        Console.Error.WriteLine("Kerbside: the headless runner is not built yet");
-        return 2;
-    }
-
-    private static int RunWindow(LaunchOptions options)
-    {
-        var log = new Log(Console.Out);
-        ContentCatalog content;
-        try
+        string? scriptText = null;
+        if (options.ExecScript is { } script)
         {
-            content = ContentCatalog.Load(options.ContentRoot ?? ContentCatalog.DefaultRoot, [GameAssembly.Assembly]);
-        }
-        catch (SceneLoadException e)
-        {
-            Console.Error.WriteLine("Kerbside: " + e.Message);
-            return 2;
-        }
-
-        using var engine = new EngineContext(new EngineOptions { Log = log, Content = content });
-        var first = options.Scene ?? "MainMenu";
-        var entry = content.FindScene(first);
-        if (entry is null)
-        {
-            Console.Error.WriteLine($"Kerbside: there is no scene named \"{first}\"");
-            return 2;
-        }
-
-        try
-        {
-            engine.Scenes.LoadNow(entry);
-        }
-        catch (SceneLoadException e)
-        {
-            Console.Error.WriteLine("Kerbside: " + e.Message);
-            return 2;
-        }
-
-        using var host = new WindowHost(engine, new WindowOptions
-        {
-            Width = options.WindowWidth ?? 1280,
-            Height = options.WindowHeight ?? 720,
-            Fullscreen = options.Fullscreen,
-        });
-        try
-        {
-            host.Open();
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("Kerbside: " + e.Message);
-            return 2;
-        }
-
-        if (options.ShotAndQuit is { } shot)
-        {
-            var frames = 0;
-            host.BeforeStep = _ =>
+            try
             {
-                frames++;
-                if (frames == 5)
-                {
-                    host.Screenshots.Request(shot);
-                }
-            };
-            host.ShouldStop = () => frames >= 6;
+                scriptText = File.ReadAllText(script);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Kerbside: cannot read the script {script}: {e.Message}");
+                return 2;
+            }
         }
 
-        host.Run();
-        return 0;
+        if (options.Headless && scriptText is null)
+        {
+            Console.Error.WriteLine("Kerbside: --headless needs a script to run (--exec SCRIPT)");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        using var log = new Log(options.Headless ? Console.Error : Console.Out, Path.Combine(UserPaths.DataFolder, "kerbside.log"));
+        var prefs = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath, log);
+        var settings = SettingsFile.Open(options.SettingsPath ?? SettingsFile.DefaultPath, log);
+        EngineContext engine;
+        try
+        {
+            engine = KerbsideGame.CreateEngine(new GameOptions
+            {
+                Log = log,
+                Prefs = prefs,
+                Settings = settings,
+                ContentRoot = options.ContentRoot,
+                UrlOpener = SystemUrlOpener.Open,
+                AdsEnabled = !options.NoAds,
+            });
+        }
+        catch (SceneLoadException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+
+        using (engine)
+        {
+            var code = options.Headless
+                ? HeadlessHost.Run(engine, scriptText!, options.ExecScript!, Console.Out, options.Scene)
+                : WindowRun.Run(engine, options, settings, scriptText);
+
+            // A normal end keeps the player's last changes.
+            prefs.Save();
+            return code;
+        }
     }
 }

@@ -49,9 +49,6 @@ public sealed class LaunchOptions
 
     public string? ContentRoot { get; private set; }
 
-    /// <summary>Temporary: save the fifth frame to this file and quit.</summary>
-    public string? ShotAndQuit { get; private set; }
-
     /// <summary>Reads the arguments, or throws <see cref="CommandLineException"/> saying what is wrong.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -116,9 +113,6 @@ public sealed class LaunchOptions
                     break;
                 case "--content":
                     options.ContentRoot = PathValue(flag, Value(args, ref i, flag, inlineValue));
-                    break;
-                case "--shot":
-                    options.ShotAndQuit = PathValue(flag, Value(args, ref i, flag, inlineValue));
                     break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {flag}" : $"unexpected argument '{arg}' (options start with --)");

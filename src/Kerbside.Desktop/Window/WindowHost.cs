@@ -54,6 +54,9 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Called before each frame's engine step with the real frame time (a script in real time).</summary>
     public Action<float>? BeforeStep { get; set; }
 
+    /// <summary>Called after each frame's engine step with the frame time it ran.</summary>
+    public Action<float>? AfterStep { get; set; }
+
     /// <summary>Draws over the scene each frame in render pixels (UI, advertising, overlays).</summary>
     public Action<int, int>? DrawOverlay { get; set; }
 
@@ -137,6 +140,7 @@ internal sealed class WindowHost : IDisposable
 
         BeforeStep?.Invoke(dt);
         _engine.Step(dt);
+        AfterStep?.Invoke(dt);
         SyncScene();
 
         Raylib.BeginDrawing();

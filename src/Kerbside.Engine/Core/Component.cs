@@ -56,7 +56,7 @@ public abstract class Component
     /// <summary>Runs and gets updates: alive, enabled and on a shown object.</summary>
     public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && IsAlive;
 
-    internal Lifecycle Steps => _steps ??= Lifecycle.Of(this);
+    internal Lifecycle LifecycleSteps => _steps ??= Lifecycle.Of(this);
 
     internal bool IsCreated { get; private set; }
 
@@ -84,59 +84,77 @@ public abstract class Component
 
     public void StopAllRoutines() => Engine.Scheduler.StopRoutines(this);
 
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void OnShown()
+    protected virtual void OnShown()
     {
     }
 
-    protected internal virtual void OnHidden()
+    protected virtual void OnHidden()
     {
     }
 
-    protected internal virtual void OnCollisionEnter(Collision collision)
+    protected virtual void OnCollisionEnter(Collision collision)
     {
     }
 
-    protected internal virtual void OnCollisionStay(Collision collision)
+    protected virtual void OnCollisionStay(Collision collision)
     {
     }
 
-    protected internal virtual void OnCollisionExit(Collision collision)
+    protected virtual void OnCollisionExit(Collision collision)
     {
     }
 
-    protected internal virtual void OnTriggerEnter(GameObject other)
+    protected virtual void OnTriggerEnter(GameObject other)
     {
     }
 
-    protected internal virtual void OnTriggerStay(GameObject other)
+    protected virtual void OnTriggerStay(GameObject other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(GameObject other)
+    protected virtual void OnTriggerExit(GameObject other)
     {
     }
 
     public override string ToString() => $"{GetType().Name} on {GameObject?.Path}";
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
+
+    internal void RunFixedUpdate() => FixedUpdate();
+
+    internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    internal void RunCollisionStay(Collision collision) => OnCollisionStay(collision);
+
+    internal void RunCollisionExit(Collision collision) => OnCollisionExit(collision);
+
+    internal void RunTriggerEnter(GameObject other) => OnTriggerEnter(other);
+
+    internal void RunTriggerStay(GameObject other) => OnTriggerStay(other);
+
+    internal void RunTriggerExit(GameObject other) => OnTriggerExit(other);
 
     internal void EnsureCreated()
     {

@@ -1,9 +1,12 @@
+using Kerbside.Engine.Ads;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
 using Kerbside.Engine.Timing;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Engine.Core;
 
@@ -25,6 +28,7 @@ public sealed class EngineContext : IDisposable
     {
         Log = options.Log ?? new Log();
         Prefs = options.Prefs ?? PreferenceStore.InMemory();
+        Settings = options.Settings ?? SettingsFile.InMemory();
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Input = new InputState();
@@ -32,6 +36,9 @@ public sealed class EngineContext : IDisposable
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
         Scenes = new SceneManager(this, Content);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
     }
 
     /// <summary>
@@ -47,6 +54,9 @@ public sealed class EngineContext : IDisposable
 
     public PreferenceStore Prefs { get; }
 
+    /// <summary>The game's settings beside the store: web addresses, advertising, window size.</summary>
+    public SettingsFile Settings { get; }
+
     public GameTime Time { get; }
 
     public Scheduler Scheduler { get; }
@@ -61,6 +71,13 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>The run's materials, pictures and clips: one instance per name, shared by every scene.</summary>
     public AssetLibrary Assets { get; }
+
+    public UiSystem Ui { get; }
+
+    public AudioSystem Audio { get; }
+
+    /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
+    public AdService Ads { get; }
 
     public bool InFrame => _inFrame;
 
@@ -125,6 +142,7 @@ public sealed class EngineContext : IDisposable
             var scene = Scenes.ActiveScene;
             if (scene is not null)
             {
+                Ui.ProcessPointer();
                 RunStartAndUpdate(scene);
                 Scheduler.RunDue();
                 RunFixedSteps(scene);
@@ -135,6 +153,8 @@ public sealed class EngineContext : IDisposable
             {
                 system.EndFrame();
             }
+
+            Audio.EndFrame();
         }
         finally
         {
@@ -159,9 +179,9 @@ public sealed class EngineContext : IDisposable
 
         foreach (var component in components)
         {
-            if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasUpdate)
+            if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasUpdate)
             {
-                component.Update();
+                component.RunUpdate();
             }
         }
     }
@@ -178,9 +198,9 @@ public sealed class EngineContext : IDisposable
             steps++;
             foreach (var component in scene.ComponentsInOrder)
             {
-                if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasFixedUpdate)
+                if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasFixedUpdate)
                 {
-                    component.FixedUpdate();
+                    component.RunFixedUpdate();
                 }
             }
 
@@ -200,9 +220,9 @@ public sealed class EngineContext : IDisposable
     {
         foreach (var component in scene.ComponentsInOrder)
         {
-            if (component.IsStarted && component.IsActiveAndEnabled && component.Steps.HasLateUpdate)
+            if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasLateUpdate)
             {
-                component.LateUpdate();
+                component.RunLateUpdate();
             }
         }
     }
@@ -210,6 +230,7 @@ public sealed class EngineContext : IDisposable
     internal void OnSceneUnloaded(Scene scene)
     {
         Scheduler.ForgetScene(scene);
+        Audio.ForgetScene(scene);
         foreach (var system in _systems)
         {
             system.SceneUnloaded(scene);
@@ -253,6 +274,8 @@ public sealed class EngineOptions
 
     public PreferenceStore? Prefs { get; init; }
 
+    public SettingsFile? Settings { get; init; }
+
     public ContentCatalog? Content { get; init; }
 
     /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
@@ -286,9 +309,9 @@ internal sealed class Lifecycle
 
     private Lifecycle(Type type)
     {
-        HasUpdate = Overrides(type, nameof(Component.Update));
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
-        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
+        HasUpdate = Overrides(type, "Update");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
     }
 
     public bool HasUpdate { get; }

@@ -75,12 +75,23 @@ public sealed class Scene
     /// </summary>
     public GameObject? Find(string path)
     {
+        foreach (var match in FindAll(path))
+        {
+            return match;
+        }
+
+        return null;
+    }
+
+    /// <summary>Every object that matches a name or '/'-joined path, in scene order.</summary>
+    public IEnumerable<GameObject> FindAll(string path)
+    {
         var parts = path.Split('/');
         foreach (var part in parts)
         {
             if (part.Length == 0)
             {
-                return null;
+                yield break;
             }
         }
 
@@ -88,11 +99,9 @@ public sealed class Scene
         {
             if (gameObject.Name == parts[^1] && AncestorsMatch(gameObject, parts, parts.Length - 2))
             {
-                return gameObject;
+                yield return gameObject;
             }
         }
-
-        return null;
     }
 
     private static bool AncestorsMatch(GameObject gameObject, string[] parts, int index)

@@ -1,46 +1,314 @@
+using System.Globalization;
+using System.Text.Json;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Platform;
+
 namespace Kerbside.Engine.Store;
 
-// Placeholder until the real store lands; same surface.
+/// <summary>
+/// The player's saved progress: a map from exact, case-sensitive keys to 32-bit ints and floats,
+/// kept in one JSON file per user.
+/// </summary>
+/// <remarks>
+/// Every key keeps the type it was last set with: reading it as the other type gives 0 (or 0.0),
+/// exactly as for an absent key. Writes go to memory and are seen by every later read; <see cref="Save"/>
+/// makes them permanent. A file that cannot be loaded is never overwritten: it is kept aside under a
+/// new name and the store starts empty, with one log line saying so.
+/// </remarks>
 public sealed class PreferenceStore
 {
-    private readonly Dictionary<string, PrefValue> _values = new();
+    private const int FormatVersion = 1;
+    private const string VersionKey = "version";
+    private const string IntsKey = "ints";
+    private const string FloatsKey = "floats";
 
-    public string? FilePath { get; private set; }
+    // JSON has no numbers for these; they are written as strings and read back.
+    private const string NaNText = "NaN";
+    private const string InfinityText = "Infinity";
+    private const string NegativeInfinityText = "-Infinity";
 
-    public static string DefaultPath => "prefs.json";
+    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private readonly AtomicFile? _file;
 
-    public static PreferenceStore InMemory() => new();
+    // True while memory holds something the file does not: set by a change, cleared by a good save.
+    private bool _unsaved;
 
-    public static PreferenceStore Open(string path, Diagnostics.Log log)
+    private PreferenceStore(AtomicFile? file)
     {
-        _ = log;
-        return new PreferenceStore { FilePath = path };
+        _file = file;
     }
 
-    public int GetInt(string key) => _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.IntValue : 0;
+    /// <summary>The per-user store file: the configuration folder's prefs.json.</summary>
+    public static string DefaultPath => Path.Combine(UserPaths.ConfigFolder, "prefs.json");
 
-    public float GetFloat(string key) => _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.FloatValue : 0f;
+    /// <summary>The full path of the store's file; null for an in-memory store.</summary>
+    public string? FilePath => _file?.FullPath;
 
-    public void SetInt(string key, int value) => _values[key] = new PrefValue(PrefKind.Int, value, 0f);
+    /// <summary>A store without a file, for tests and tools: <see cref="Save"/> does nothing.</summary>
+    public static PreferenceStore InMemory() => new(null);
 
-    public void SetFloat(string key, float value) => _values[key] = new PrefValue(PrefKind.Float, 0, value);
+    /// <summary>
+    /// Loads the store at <paramref name="path"/>. A missing file gives an empty store; a damaged one
+    /// is kept aside as "NAME.damaged-N" and gives an empty store. Never throws for file problems.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is empty or not a valid path.</exception>
+    public static PreferenceStore Open(string path, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
+
+        var file = new AtomicFile(Path.GetFullPath(path), "preferences", log);
+        var store = new PreferenceStore(file);
+        if (!file.TryRead(out var content, out var problem) || (content is not null && !store.TryLoad(content, out problem)))
+        {
+            store._values.Clear();
+            file.SetAsideDamaged(problem, "started with empty preferences");
+            content = null;
+        }
+
+        // A store that did not come from a good file is new: its first save writes, even unchanged.
+        store._unsaved = content is null;
+        return store;
+    }
+
+    public int GetInt(string key) =>
+        _values.TryGetValue(key, out var value) && value.Kind == PrefKind.Int ? value.IntValue : 0;
+
+    public float GetFloat(string key) =>
+        _values.TryGetValue(key, out var value) && value.Kind == PrefKind.Float ? value.FloatValue : 0f;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The stored value and its type, for the console; false when the key is absent.</summary>
     public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
 
+    /// <exception cref="ArgumentException">The key is not valid Unicode text (a lone surrogate), so it could not be saved.</exception>
+    public void SetInt(string key, int value) => Set(key, PrefValue.FromInt(value));
+
+    /// <exception cref="ArgumentException">The key is not valid Unicode text (a lone surrogate), so it could not be saved.</exception>
+    public void SetFloat(string key, float value) => Set(key, PrefValue.FromFloat(value));
+
+    /// <summary>
+    /// Makes every write so far permanent. Does nothing when nothing changed since the last good save.
+    /// A failed save logs one line and keeps everything in memory; the next save tries again.
+    /// </summary>
     public void Save()
     {
+        if (_file is null || !_unsaved)
+        {
+            return;
+        }
+
+        if (_file.TryWrite(Serialize()))
+        {
+            _unsaved = false;
+        }
     }
-}
 
-public enum PrefKind
-{
-    Int,
-    Float,
-}
+    private void Set(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old))
+        {
+            if (old == value)
+            {
+                return;
+            }
+        }
+        else if (!IsWellFormed(key))
+        {
+            // Such a key would come back from the file as a different key, so refuse it now.
+            throw new ArgumentException("A preference key must be valid Unicode text; this one has a lone surrogate.", nameof(key));
+        }
 
-public readonly record struct PrefValue(PrefKind Kind, int IntValue, float FloatValue)
-{
-    public override string ToString() => Kind == PrefKind.Int ? $"int {IntValue}" : $"float {FloatValue.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        _values[key] = value;
+        _unsaved = true;
+    }
+
+    private static bool IsWellFormed(string key)
+    {
+        for (var i = 0; i < key.Length; i++)
+        {
+            if (char.IsHighSurrogate(key[i]) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(key[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private byte[] Serialize()
+    {
+        var keys = new List<string>(_values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        return StoreJson.Write(writer =>
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(VersionKey, FormatVersion);
+            writer.WriteStartObject(IntsKey);
+            foreach (var key in keys)
+            {
+                var value = _values[key];
+                if (value.Kind == PrefKind.Int)
+                {
+                    writer.WriteNumber(key, value.IntValue);
+                }
+            }
+
+            writer.WriteEndObject();
+            writer.WriteStartObject(FloatsKey);
+            foreach (var key in keys)
+            {
+                var value = _values[key];
+                if (value.Kind != PrefKind.Float)
+                {
+                    continue;
+                }
+
+                var number = value.FloatValue;
+                if (float.IsFinite(number))
+                {
+                    // Shortest text that reads back as the same 32-bit float.
+                    writer.WriteNumber(key, number);
+                }
+                else
+                {
+                    writer.WriteString(key, float.IsNaN(number) ? NaNText : number > 0 ? InfinityText : NegativeInfinityText);
+                }
+            }
+
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        });
+    }
+
+    private bool TryLoad(byte[] content, out string problem)
+    {
+        if (content.Length == 0)
+        {
+            problem = "the file is empty";
+            return false;
+        }
+
+        try
+        {
+            using var document = StoreJson.Parse(content);
+            problem = Load(document.RootElement) ?? "";
+        }
+        catch (JsonException e)
+        {
+            problem = "it is not valid JSON: " + e.Message;
+        }
+        catch (InvalidOperationException)
+        {
+            // Raised when a key or string holds bytes that are not UTF-8, or a lone surrogate escape.
+            problem = "it holds text that is not valid UTF-8";
+        }
+
+        return problem.Length == 0;
+    }
+
+    // Returns what is wrong with the file, or null when it loaded.
+    private string? Load(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            return "expected a JSON object at the top, found " + Describe(root.ValueKind);
+        }
+
+        if (!root.TryGetProperty(VersionKey, out var version))
+        {
+            return $"it has no \"{VersionKey}\"";
+        }
+
+        if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var versionNumber) || versionNumber < 1)
+        {
+            return $"\"{VersionKey}\" is {StoreJson.ShowRaw(version)}, not a format version";
+        }
+
+        if (versionNumber > FormatVersion)
+        {
+            return $"it was written by a newer version of the game: format {versionNumber}, and this one reads format {FormatVersion}";
+        }
+
+        if (root.TryGetProperty(IntsKey, out var ints))
+        {
+            if (ints.ValueKind != JsonValueKind.Object)
+            {
+                return $"\"{IntsKey}\" should be an object of keys, found {Describe(ints.ValueKind)}";
+            }
+
+            foreach (var entry in ints.EnumerateObject())
+            {
+                if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var number))
+                {
+                    return $"the int {StoreJson.Show(entry.Name)} is {StoreJson.ShowRaw(entry.Value)}, not a whole number from {int.MinValue} to {int.MaxValue}";
+                }
+
+                _values[entry.Name] = PrefValue.FromInt(number);
+            }
+        }
+
+        if (root.TryGetProperty(FloatsKey, out var floats))
+        {
+            if (floats.ValueKind != JsonValueKind.Object)
+            {
+                return $"\"{FloatsKey}\" should be an object of keys, found {Describe(floats.ValueKind)}";
+            }
+
+            foreach (var entry in floats.EnumerateObject())
+            {
+                if (!TryReadFloat(entry.Value, out var number))
+                {
+                    return $"the float {StoreJson.Show(entry.Name)} is {StoreJson.ShowRaw(entry.Value)}, not a 32-bit number";
+                }
+
+                if (!_values.TryAdd(entry.Name, PrefValue.FromFloat(number)))
+                {
+                    return $"the key {StoreJson.Show(entry.Name)} is stored both as an int and as a float";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static bool TryReadFloat(JsonElement element, out float number)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Number:
+                // Parsed from the text straight to float: going through double could round twice.
+                return float.TryParse(element.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out number)
+                    && float.IsFinite(number);
+            case JsonValueKind.String:
+                var text = element.GetString();
+                number = text switch
+                {
+                    NaNText => float.NaN,
+                    InfinityText => float.PositiveInfinity,
+                    NegativeInfinityText => float.NegativeInfinity,
+                    _ => 0f,
+                };
+                return text is NaNText or InfinityText or NegativeInfinityText;
+            default:
+                number = 0f;
+                return false;
+        }
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true/false",
+        JsonValueKind.Null => "null",
+        _ => "an object",
+    };
 }

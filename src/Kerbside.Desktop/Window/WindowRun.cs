@@ -1,0 +1,79 @@
+using Kerbside.Desktop.Cli;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Platform;
+using Kerbside.Engine.Scripting;
+using Kerbside.Engine.Store;
+
+namespace Kerbside.Desktop.Window;
+
+/// <summary>A run in the window: opens it at the remembered size, plays, and remembers the size again.</summary>
+internal static class WindowRun
+{
+    public static int Run(EngineContext engine, LaunchOptions options, SettingsFile settings, string? scriptText)
+    {
+        ScriptRunner? runner = null;
+        if (scriptText is not null)
+        {
+            var (lines, errors) = Script.Parse(scriptText, ConsoleCommands.Create());
+            if (errors.Count > 0)
+            {
+                foreach (var error in errors)
+                {
+                    Console.Out.WriteLine($"{options.ExecScript}: {error}");
+                }
+
+                Console.Out.WriteLine("script: 0 passed, 0 failed");
+                return 2;
+            }
+
+            runner = new ScriptRunner(engine, lines, Console.Out);
+        }
+
+        var fullscreen = options.Fullscreen || (options.WindowWidth is null && settings.Fullscreen);
+        using var host = new WindowHost(engine, new WindowOptions
+        {
+            Width = options.WindowWidth ?? Math.Max(LaunchOptions.MinWidth, settings.WindowWidth),
+            Height = options.WindowHeight ?? Math.Max(LaunchOptions.MinHeight, settings.WindowHeight),
+            Fullscreen = fullscreen,
+            PicturesFolder = UserPaths.PicturesFolder,
+        });
+
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Kerbside: " + e.Message);
+            return 2;
+        }
+
+        if (!HeadlessHost.StartFirstScene(engine, options.Scene, Console.Out))
+        {
+            return 2;
+        }
+
+        if (runner is not null)
+        {
+            // The script runs in real time: its waits count the window's frames as they are drawn.
+            host.BeforeStep = _ => runner.RunUntilWait();
+            host.AfterStep = runner.FrameRan;
+            host.ShouldStop = () => runner.Finished;
+        }
+
+        host.Run();
+        if (runner is not null)
+        {
+            runner.RunUntilWait();
+            runner.WriteSummary();
+        }
+
+        // Remember the window as the player left it.
+        var (width, height) = host.WindowedSize;
+        settings.WindowWidth = Math.Clamp(width, LaunchOptions.MinWidth, SettingsFile.MaxWindowSize);
+        settings.WindowHeight = Math.Clamp(height, LaunchOptions.MinHeight, SettingsFile.MaxWindowSize);
+        settings.Fullscreen = host.IsFullscreen;
+        settings.Save();
+        return runner?.ExitCode ?? 0;
+    }
+}

@@ -1,0 +1,128 @@
+using Kerbside.Engine.Assets;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Audio;
+
+/// <summary>A sound in the scene: a clip, a volume 0..1, played on demand or when the scene starts.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public bool Loop;
+    public bool PlayOnStart;
+    private float _volume = 1f;
+
+    /// <summary>0 silent to 1 full; values outside are clamped, as a mixer would.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The volume a scene file gives the source before anything changes it.</summary>
+    public float InitialVolume = 1f;
+
+    public bool IsPlaying { get; internal set; }
+
+    public void Play() => Engine.Audio.Play(this);
+
+    public void Stop() => Engine.Audio.Stop(this);
+
+    protected override void OnCreated()
+    {
+        Volume = InitialVolume;
+        if (PlayOnStart)
+        {
+            Play();
+        }
+    }
+
+    protected override void OnHidden()
+    {
+        if (IsPlaying)
+        {
+            Stop();
+        }
+    }
+}
+
+/// <summary>What the window's sound device does with the engine's sources.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+
+    void Stop(AudioSource source);
+
+    /// <summary>Once a frame: follow volumes and the global pause, and report sources that finished.</summary>
+    void Update(AudioSystem audio);
+}
+
+/// <summary>A sound that was started, for scripts and tests to read back.</summary>
+public readonly record struct PlayedSound(string SourcePath, string Clip, double Time);
+
+/// <summary>
+/// The engine's audio: sources play through a device when the window has one, and silently
+/// otherwise; either way the record of what played is kept. The global pause stops everything
+/// without touching any volume.
+/// </summary>
+public sealed class AudioSystem
+{
+    private readonly Core.EngineContext _engine;
+    private readonly List<PlayedSound> _played = new();
+    private readonly List<AudioSource> _playing = new();
+
+    internal AudioSystem(Core.EngineContext engine) => _engine = engine;
+
+    /// <summary>The device, or null to run silent (headless, or no sound card).</summary>
+    public IAudioBackend? Backend { get; set; }
+
+    /// <summary>Pauses every sound of the game; volumes stay as they are.</summary>
+    public bool Paused { get; set; }
+
+    public IReadOnlyList<PlayedSound> Played => _played;
+
+    public IReadOnlyList<AudioSource> Playing => _playing;
+
+    internal void Play(AudioSource source)
+    {
+        if (!source.IsAlive)
+        {
+            return;
+        }
+
+        _played.Add(new PlayedSound(source.GameObject.Path, source.Clip?.Name ?? "(no clip)", _engine.Time.Time));
+        if (_played.Count > 10_000)
+        {
+            _played.RemoveRange(0, 1_000);
+        }
+
+        source.IsPlaying = source.Loop;
+        if (source.Loop && !_playing.Contains(source))
+        {
+            _playing.Add(source);
+        }
+
+        Backend?.Play(source);
+    }
+
+    internal void Stop(AudioSource source)
+    {
+        source.IsPlaying = false;
+        _playing.Remove(source);
+        Backend?.Stop(source);
+    }
+
+    internal void EndFrame() => Backend?.Update(this);
+
+    internal void ForgetScene(Scene scene)
+    {
+        for (var i = _playing.Count - 1; i >= 0; i--)
+        {
+            if (_playing[i].GameObject.Scene == scene)
+            {
+                Backend?.Stop(_playing[i]);
+                _playing[i].IsPlaying = false;
+                _playing.RemoveAt(i);
+            }
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Kerbside.Engine.Store;
+
+namespace Kerbside.Engine.Scripting;
+
+/// <summary>
+/// Every console command, in one table: the same in the window, headless, in tests and in
+/// benchmarks. README's console section lists them; keep the two in step.
+/// </summary>
+public static class ConsoleCommands
+{
+    public static CommandTable Create() => new CommandTable()
+
+        // Time and scenes.
+        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s)", Wait))
+        .Add(new("frames", "N", "run this many frames", Frames))
+        .Add(new("load", "SCENE", "load a scene by name or build index", Load))
+        .Add(new("quit", "", "end the script and the game", (_, _) => new CommandOutcome(OutcomeKind.Quit)))
+
+        // The preference store.
+        .Add(new("pref int", "KEY INT", "set an int in the store (not saved until 'save')", SetPrefInt))
+        .Add(new("pref float", "KEY FLOAT", "set a float in the store (not saved until 'save')", SetPrefFloat))
+        .Add(new("save", "", "save the store to disk", Save))
+
+        // Expectations: each counts as passed or failed; a failed one makes the run exit 1.
+        .Add(new("expect scene", "NAME", "the active scene is NAME", ExpectScene))
+        .Add(new("expect shown", "NAME", "the object is shown (it and all its parents are active)", (c, a) => ExpectShown(c, a[0], true)))
+        .Add(new("expect hidden", "NAME", "the object exists and is not shown", (c, a) => ExpectShown(c, a[0], false)))
+        .Add(new("expect pref int", "KEY INT", "the store holds this int under KEY", ExpectPrefInt))
+        .Add(new("expect pref float", "KEY FLOAT", "the store holds this float under KEY", ExpectPrefFloat))
+        .Add(new("expect pref absent", "KEY", "the store has no value under KEY", ExpectPrefAbsent))
+        .Add(new("expect log", "TEXT", "a log line equal to TEXT was written since the script began", ExpectLog))
+
+        // Looking around.
+        .Add(new("print scene", "", "print the active scene and its build index", PrintScene))
+        .Add(new("print pref", "KEY", "print the type and value stored under KEY", PrintPref))
+        .Add(new("print log", "", "print the log lines written since the script began", PrintLog));
+
+    private static float Seconds(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static int Int(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static CommandOutcome Wait(CommandContext context, string[] args) => new(OutcomeKind.WaitSeconds, Amount: Seconds(args[0]));
+
+    private static CommandOutcome Frames(CommandContext context, string[] args) => new(OutcomeKind.WaitFrames, Amount: Int(args[0]));
+
+    private static CommandOutcome Load(CommandContext context, string[] args)
+    {
+        var scenes = context.Engine.Scenes;
+        var content = context.Engine.Content;
+        var name = args[0];
+        if (content.FindScene(name) is null)
+        {
+            if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) && content.FindScene(index) is not null)
+            {
+                scenes.Load(index);
+            }
+            else
+            {
+                return CommandOutcome.Error($"there is no scene \"{name}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
+            }
+        }
+        else
+        {
+            scenes.Load(name);
+        }
+
+        return scenes.LastError is { } error && scenes.ActiveScene?.Name != name
+            ? CommandOutcome.Error(error)
+            : CommandOutcome.Done;
+    }
+
+    private static CommandOutcome SetPrefInt(CommandContext context, string[] args)
+    {
+        context.Engine.Prefs.SetInt(args[0], Int(args[1]));
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome SetPrefFloat(CommandContext context, string[] args)
+    {
+        context.Engine.Prefs.SetFloat(args[0], Seconds(args[1]));
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome Save(CommandContext context, string[] args)
+    {
+        context.Engine.Prefs.Save();
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome ExpectScene(CommandContext context, string[] args)
+    {
+        var active = context.Engine.Scenes.ActiveScene?.Name;
+        return CommandOutcome.Expect(active == args[0], $"scene \"{args[0]}\"", active is null ? "no scene" : $"scene \"{active}\"");
+    }
+
+    private static CommandOutcome ExpectShown(CommandContext context, string name, bool shown)
+    {
+        var found = context.FindObject(name, out var problem);
+        if (found is null)
+        {
+            return CommandOutcome.Error(problem);
+        }
+
+        string State(bool isShown) => isShown ? "shown" : found.ActiveSelf ? "hidden (a parent is hidden)" : "hidden";
+        return CommandOutcome.Expect(found.ActiveInHierarchy == shown, $"'{found.Path}' {(shown ? "shown" : "hidden")}", State(found.ActiveInHierarchy));
+    }
+
+    private static string Describe(PreferenceStore prefs, string key) => prefs.TryGet(key, out var value) ? value.ToString() : "no value";
+
+    private static CommandOutcome ExpectPrefInt(CommandContext context, string[] args)
+    {
+        var prefs = context.Engine.Prefs;
+        var held = prefs.TryGet(args[0], out var value) && value.Kind == PrefKind.Int && value.IntValue == Int(args[1]);
+        return CommandOutcome.Expect(held, $"{args[0]} = int {Int(args[1])}", Describe(prefs, args[0]));
+    }
+
+    private static CommandOutcome ExpectPrefFloat(CommandContext context, string[] args)
+    {
+        var prefs = context.Engine.Prefs;
+        var wanted = Seconds(args[1]);
+        var held = prefs.TryGet(args[0], out var value) && value.Kind == PrefKind.Float && MathF.Abs(value.FloatValue - wanted) <= 1e-6f * MathF.Max(1f, MathF.Abs(wanted));
+        return CommandOutcome.Expect(held, $"{args[0]} = float {CommandContext.Format(wanted)}", Describe(prefs, args[0]));
+    }
+
+    private static CommandOutcome ExpectPrefAbsent(CommandContext context, string[] args)
+    {
+        var prefs = context.Engine.Prefs;
+        return CommandOutcome.Expect(!prefs.HasKey(args[0]), $"no value under {args[0]}", Describe(prefs, args[0]));
+    }
+
+    private static CommandOutcome ExpectLog(CommandContext context, string[] args)
+    {
+        var log = context.Engine.Log;
+        if (log.Contains(args[0], context.LogStart))
+        {
+            return CommandOutcome.Pass;
+        }
+
+        var count = log.Entries.Count(e => e.Sequence >= context.LogStart);
+        return CommandOutcome.Fail($"expected a log line \"{args[0]}\", found none among {count} lines since the script began");
+    }
+
+    private static CommandOutcome PrintScene(CommandContext context, string[] args)
+    {
+        var scene = context.Engine.Scenes.ActiveScene;
+        context.Print(scene is null ? "scene: none" : $"scene: \"{scene.Name}\" (build index {scene.BuildIndex})");
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome PrintPref(CommandContext context, string[] args)
+    {
+        context.Print($"pref {args[0]}: {Describe(context.Engine.Prefs, args[0])}");
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome PrintLog(CommandContext context, string[] args)
+    {
+        foreach (var entry in context.Engine.Log.Entries)
+        {
+            if (entry.Sequence >= context.LogStart)
+            {
+                context.Print("log: " + entry.Text);
+            }
+        }
+
+        return CommandOutcome.Done;
+    }
+}

@@ -1,0 +1,122 @@
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Scripting;
+
+/// <summary>
+/// Runs console lines against an engine between frames. A line that waits hands control back
+/// to the host, which runs frames and reports each one; the same runner serves the fixed-rate
+/// headless run and the window's real-time console.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly EngineContext _engine;
+    private readonly Queue<ScriptLine> _lines;
+    private readonly CommandContext _context;
+    private double _waitSeconds;
+    private long _waitFrames;
+
+    public ScriptRunner(EngineContext engine, IEnumerable<ScriptLine> lines, TextWriter output)
+    {
+        _engine = engine;
+        _lines = new Queue<ScriptLine>(lines);
+        _context = new CommandContext(engine, output, engine.Log.NextSequence)
+        {
+            SoundsStart = engine.Audio.Played.Count,
+            AdsStart = engine.Ads.Requests.Count,
+        };
+    }
+
+    public int Passed { get; private set; }
+
+    public int Failed { get; private set; }
+
+    /// <summary>The script stopped on a mistake of its own (an unknown object, a scene that does not exist).</summary>
+    public bool HadError { get; private set; }
+
+    /// <summary>The script ran 'quit', or the game quit while it ran.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool Finished => HadError || QuitRequested || (_lines.Count == 0 && !IsWaiting);
+
+    public bool IsWaiting => _waitSeconds > 1e-6 || _waitFrames > 0;
+
+    /// <summary>0 when every expectation held, 1 when one failed, 2 for a mistake in the script.</summary>
+    public int ExitCode => HadError ? 2 : Failed > 0 ? 1 : 0;
+
+    /// <summary>Adds a line typed at the console while the game runs.</summary>
+    public void Enqueue(ScriptLine line) => _lines.Enqueue(line);
+
+    /// <summary>Runs lines until one asks for frames to pass, or none is left.</summary>
+    public void RunUntilWait()
+    {
+        using var scope = _engine.Enter();
+        while (!IsWaiting && !HadError && !QuitRequested && _lines.Count > 0)
+        {
+            if (_engine.Application.QuitRequested)
+            {
+                QuitRequested = true;
+                return;
+            }
+
+            RunLine(_lines.Dequeue());
+        }
+    }
+
+    /// <summary>Tells the runner one frame of this many real seconds has run.</summary>
+    public void FrameRan(float unscaledDeltaTime)
+    {
+        if (_waitFrames > 0)
+        {
+            _waitFrames--;
+        }
+        else if (_waitSeconds > 0)
+        {
+            _waitSeconds -= unscaledDeltaTime;
+        }
+
+        if (_engine.Application.QuitRequested)
+        {
+            QuitRequested = true;
+        }
+    }
+
+    public void WriteSummary() => _context.Print($"script: {Passed} passed, {Failed} failed");
+
+    private void RunLine(ScriptLine line)
+    {
+        CommandOutcome outcome;
+        try
+        {
+            outcome = line.Command.Run(_context, line.Arguments);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A game fault under a command is a failed run, reported where it happened.
+            outcome = CommandOutcome.Error($"'{line.Text}' stopped with {e.GetType().Name}: {e.Message}");
+        }
+
+        switch (outcome.Kind)
+        {
+            case OutcomeKind.Passed:
+                Passed++;
+                break;
+            case OutcomeKind.Failed:
+                Failed++;
+                _context.Print($"line {line.Number}: {line.Text}: {outcome.Message}");
+                break;
+            case OutcomeKind.Error:
+                HadError = true;
+                _context.Print($"line {line.Number}: error: {outcome.Message}");
+                break;
+            case OutcomeKind.WaitSeconds:
+                _waitSeconds = outcome.Amount;
+                break;
+            case OutcomeKind.WaitFrames:
+                _waitFrames = (long)outcome.Amount;
+                break;
+            case OutcomeKind.Quit:
+                QuitRequested = true;
+                break;
+        }
+    }
+}

@@ -1,0 +1,326 @@
+using System.Text.Json;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Platform;
+
+namespace Kerbside.Engine.Store;
+
+/// <summary>
+/// The game's settings, kept beside the preference store in settings.json: the three web addresses
+/// the menu opens, whether adverts show, and the window.
+/// </summary>
+/// <remarks>
+/// Forgiving by design, so a player can edit it by hand and an older game can read a newer file:
+/// unknown keys are ignored (and written back unchanged), and a known key with a wrong value falls
+/// back to its default on its own, each with a log line. Only a file that is not a JSON object at
+/// all is kept aside as "settings.json.damaged-N", like a damaged preference file.
+/// </remarks>
+public sealed class SettingsFile
+{
+    public const bool DefaultAdsEnabled = true;
+    public const int DefaultWindowWidth = 1280;
+    public const int DefaultWindowHeight = 720;
+    public const bool DefaultFullscreen = false;
+
+    /// <summary>Window sizes accepted from the file and from code, in pixels.</summary>
+    public const int MinWindowSize = 1;
+    public const int MaxWindowSize = 16384;
+
+    private const string MoreGamesUrlKey = "moreGamesUrl";
+    private const string RateUrlKey = "rateUrl";
+    private const string PrivacyUrlKey = "privacyUrl";
+    private const string AdsEnabledKey = "adsEnabled";
+    private const string WindowWidthKey = "windowWidth";
+    private const string WindowHeightKey = "windowHeight";
+    private const string FullscreenKey = "fullscreen";
+    private const int MaxUnknownKeysShown = 8;
+
+    private readonly AtomicFile? _file;
+
+    // Keys a newer game wrote, kept so that saving here does not throw them away.
+    private readonly List<KeyValuePair<string, JsonElement>> _unknown = new();
+
+    // The values the file holds, to skip writes when nothing changed; null until there is a good file.
+    private Values? _onDisk;
+    private int _windowWidth = DefaultWindowWidth;
+    private int _windowHeight = DefaultWindowHeight;
+
+    private SettingsFile(AtomicFile? file)
+    {
+        _file = file;
+    }
+
+    /// <summary>The per-user settings file: the configuration folder's settings.json.</summary>
+    public static string DefaultPath => Path.Combine(UserPaths.ConfigFolder, "settings.json");
+
+    /// <summary>The full path of the file; null for settings that live only in memory.</summary>
+    public string? FilePath => _file?.FullPath;
+
+    /// <summary>The game's own store page ("rate us"); null when not set.</summary>
+    public string? RateUrl { get; set; }
+
+    /// <summary>The maker's listing of games; null when not set.</summary>
+    public string? MoreGamesUrl { get; set; }
+
+    /// <summary>The privacy policy; null when not set.</summary>
+    public string? PrivacyUrl { get; set; }
+
+    public bool AdsEnabled { get; set; } = DefaultAdsEnabled;
+
+    public int WindowWidth
+    {
+        get => _windowWidth;
+        set => _windowWidth = CheckWindowSize(value);
+    }
+
+    public int WindowHeight
+    {
+        get => _windowHeight;
+        set => _windowHeight = CheckWindowSize(value);
+    }
+
+    public bool Fullscreen { get; set; } = DefaultFullscreen;
+
+    /// <summary>Default settings without a file, for tests and tools: <see cref="Save"/> does nothing.</summary>
+    public static SettingsFile InMemory() => new(null);
+
+    /// <summary>
+    /// Reads the settings at <paramref name="path"/>. A missing file gives the defaults (the file is
+    /// created by the first save); a damaged one is kept aside and gives the defaults.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is empty or not a valid path.</exception>
+    public static SettingsFile Open(string path, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(log);
+
+        var file = new AtomicFile(Path.GetFullPath(path), "settings", log);
+        var settings = new SettingsFile(file);
+        if (!file.TryRead(out var content, out var problem))
+        {
+            file.SetAsideDamaged(problem, "started with default settings");
+        }
+        else if (content is not null)
+        {
+            var loaded = settings.TryLoad(content, log, out problem);
+            if (loaded)
+            {
+                settings._onDisk = settings.Current();
+            }
+            else
+            {
+                settings.ResetToDefaults();
+                file.SetAsideDamaged(problem, "started with default settings");
+            }
+        }
+
+        return settings;
+    }
+
+    /// <summary>
+    /// Writes the settings when they differ from the file (or there is no good file yet).
+    /// A failed save logs one line and keeps the values; the next save tries again.
+    /// </summary>
+    public void Save()
+    {
+        if (_file is null)
+        {
+            return;
+        }
+
+        var current = Current();
+        if (_onDisk == current)
+        {
+            return;
+        }
+
+        if (_file.TryWrite(Serialize()))
+        {
+            _onDisk = current;
+        }
+    }
+
+    private static int CheckWindowSize(int value) =>
+        value is >= MinWindowSize and <= MaxWindowSize
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
+
+    private Values Current() =>
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen);
+
+    private void ResetToDefaults()
+    {
+        MoreGamesUrl = RateUrl = PrivacyUrl = null;
+        AdsEnabled = DefaultAdsEnabled;
+        _windowWidth = DefaultWindowWidth;
+        _windowHeight = DefaultWindowHeight;
+        Fullscreen = DefaultFullscreen;
+        _unknown.Clear();
+    }
+
+    private byte[] Serialize() => StoreJson.Write(writer =>
+    {
+        writer.WriteStartObject();
+        writer.WriteString(MoreGamesUrlKey, MoreGamesUrl);
+        writer.WriteString(RateUrlKey, RateUrl);
+        writer.WriteString(PrivacyUrlKey, PrivacyUrl);
+        writer.WriteBoolean(AdsEnabledKey, AdsEnabled);
+        writer.WriteNumber(WindowWidthKey, WindowWidth);
+        writer.WriteNumber(WindowHeightKey, WindowHeight);
+        writer.WriteBoolean(FullscreenKey, Fullscreen);
+        foreach (var (key, value) in _unknown)
+        {
+            writer.WritePropertyName(key);
+            value.WriteTo(writer);
+        }
+
+        writer.WriteEndObject();
+    });
+
+    private bool TryLoad(byte[] content, Log log, out string problem)
+    {
+        if (content.Length == 0)
+        {
+            problem = "the file is empty";
+            return false;
+        }
+
+        // Per-key complaints are only said once the file as a whole is known to be good.
+        var complaints = new List<string>();
+        try
+        {
+            using var document = StoreJson.Parse(content);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = "expected a JSON object of settings at the top";
+                return false;
+            }
+
+            foreach (var entry in root.EnumerateObject())
+            {
+                if (!TryApply(entry.Name, entry.Value, out var complaint))
+                {
+                    _unknown.Add(new(entry.Name, entry.Value.Clone()));
+                }
+                else if (complaint is not null)
+                {
+                    complaints.Add(complaint);
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            problem = "it is not valid JSON: " + e.Message;
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            problem = "it holds text that is not valid UTF-8";
+            return false;
+        }
+
+        var where = "settings file " + _file!.FullPath;
+        foreach (var complaint in complaints)
+        {
+            log.Engine($"{where}: {complaint}");
+        }
+
+        if (_unknown.Count > 0)
+        {
+            log.Engine($"{where}: ignoring {DescribeUnknown()} (from a newer version, or misspelt?)");
+        }
+
+        problem = "";
+        return true;
+    }
+
+    // False for a key this game does not know. For a known key with a bad value the default stays
+    // and the complaint says so.
+    private bool TryApply(string key, JsonElement value, out string? complaint)
+    {
+        complaint = null;
+        switch (key)
+        {
+            case MoreGamesUrlKey:
+                MoreGamesUrl = ReadAddress(key, value, ref complaint);
+                return true;
+            case RateUrlKey:
+                RateUrl = ReadAddress(key, value, ref complaint);
+                return true;
+            case PrivacyUrlKey:
+                PrivacyUrl = ReadAddress(key, value, ref complaint);
+                return true;
+            case AdsEnabledKey:
+                AdsEnabled = ReadSwitch(key, value, DefaultAdsEnabled, ref complaint);
+                return true;
+            case FullscreenKey:
+                Fullscreen = ReadSwitch(key, value, DefaultFullscreen, ref complaint);
+                return true;
+            case WindowWidthKey:
+                _windowWidth = ReadWindowSize(key, value, DefaultWindowWidth, ref complaint);
+                return true;
+            case WindowHeightKey:
+                _windowHeight = ReadWindowSize(key, value, DefaultWindowHeight, ref complaint);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static string? ReadAddress(string key, JsonElement value, ref string? complaint)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                return value.GetString();
+            case JsonValueKind.Null:
+                return null;
+            default:
+                complaint = $"\"{key}\" should be a web address in quotes or null, not {StoreJson.ShowRaw(value)}; leaving it unset";
+                return null;
+        }
+    }
+
+    private static bool ReadSwitch(string key, JsonElement value, bool fallback, ref string? complaint)
+    {
+        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            return value.GetBoolean();
+        }
+
+        complaint = $"\"{key}\" should be true or false, not {StoreJson.ShowRaw(value)}; using {(fallback ? "true" : "false")}";
+        return fallback;
+    }
+
+    private static int ReadWindowSize(string key, JsonElement value, int fallback, ref string? complaint)
+    {
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var size) && size is >= MinWindowSize and <= MaxWindowSize)
+        {
+            return size;
+        }
+
+        complaint = $"\"{key}\" should be a whole number of pixels from {MinWindowSize} to {MaxWindowSize}, not {StoreJson.ShowRaw(value)}; using {fallback}";
+        return fallback;
+    }
+
+    private string DescribeUnknown()
+    {
+        var names = new List<string>();
+        for (var i = 0; i < _unknown.Count && i < MaxUnknownKeysShown; i++)
+        {
+            names.Add(StoreJson.Show(_unknown[i].Key));
+        }
+
+        var more = _unknown.Count > MaxUnknownKeysShown ? $" and {_unknown.Count - MaxUnknownKeysShown} more" : "";
+        return (_unknown.Count == 1 ? "unknown setting " : "unknown settings ") + string.Join(", ", names) + more;
+    }
+
+    private sealed record Values(
+        string? MoreGamesUrl,
+        string? RateUrl,
+        string? PrivacyUrl,
+        bool AdsEnabled,
+        int WindowWidth,
+        int WindowHeight,
+        bool Fullscreen);
+}

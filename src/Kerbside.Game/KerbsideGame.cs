@@ -1,0 +1,60 @@
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Scenes;
+using Kerbside.Engine.Store;
+
+namespace Kerbside.Game;
+
+/// <summary>How a host wants the game made: where its store, log and content are.</summary>
+public sealed class GameOptions
+{
+    public Log? Log { get; init; }
+
+    public PreferenceStore? Prefs { get; init; }
+
+    public SettingsFile? Settings { get; init; }
+
+    /// <summary>The content folder; by default the one the build copies beside the executable.</summary>
+    public string? ContentRoot { get; init; }
+
+    public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>False turns advertising off for this run whatever the settings say (--no-ads).</summary>
+    public bool AdsEnabled { get; init; } = true;
+}
+
+/// <summary>Makes engines that know the game's components and content.</summary>
+public static class KerbsideGame
+{
+    private static readonly Dictionary<string, ContentCatalog> Catalogs = new(StringComparer.Ordinal);
+
+    /// <summary>The content catalogue of a folder, read once per process and shared by every engine.</summary>
+    public static ContentCatalog LoadContent(string? root = null)
+    {
+        root = Path.GetFullPath(root ?? ContentCatalog.DefaultRoot);
+        lock (Catalogs)
+        {
+            if (!Catalogs.TryGetValue(root, out var catalog))
+            {
+                catalog = ContentCatalog.Load(root, [GameAssembly.Assembly]);
+                Catalogs[root] = catalog;
+            }
+
+            return catalog;
+        }
+    }
+
+    public static EngineContext CreateEngine(GameOptions options)
+    {
+        var engine = new EngineContext(new EngineOptions
+        {
+            Log = options.Log,
+            Prefs = options.Prefs,
+            Settings = options.Settings,
+            Content = LoadContent(options.ContentRoot),
+            UrlOpener = options.UrlOpener,
+        });
+        engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
+        return engine;
+    }
+}

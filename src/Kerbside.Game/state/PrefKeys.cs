@@ -1,0 +1,86 @@
+namespace Kerbside.Game.State;
+
+/// <summary>
+/// Every key of the preference store the game uses. The menu and the level scenes meet only
+/// through these keys, so nothing else in the game writes a key string by hand.
+/// </summary>
+public static class PrefKeys
+{
+    // The chosen car and the point balance.
+    public const string CarNo = "CarNo";
+    public const string Points = "Points";
+
+    // Day parking.
+    public const string Level = "level";
+    public const string LevelsUnlocked = "LevelsUnlocked";
+    public const string IsNext = "IsNext";
+
+    // Night parking.
+    public const string LevelNight = "level_Night";
+    public const string LevelsUnlocked2 = "LevelsUnlocked_2";
+    public const string IsNextNight = "IsNext_Night";
+
+    // City parking.
+    public const string LevelCityParking = "level_CityParking";
+    public const string LevelsUnlocked3 = "LevelsUnlocked_3";
+    public const string IsNextCityParking = "IsNext_CityParking";
+
+    /// <summary>Which control mode the next press of the control-mode button selects.</summary>
+    public const string ChangeControl = "ChangeControl";
+
+    /// <summary>0 until the volumes were first set up, then -1.</summary>
+    public const string FirstPlay = "FirstPlay";
+    public const string BackgroundPref = "Background_Pref";
+    public const string SoundEffectPref = "Sound_Effect_Pref";
+
+    /// <summary>Suffix that turns a garage car object's name into its unlock key.</summary>
+    public const string UnlockSuffix = "IsUnlock";
+
+    public const int FirstCarNumber = 1;
+    public const int LastCarNumber = 6;
+
+    /// <summary>The unlock key of a car: the car object's name followed by "IsUnlock" ("Car_1IsUnlock").</summary>
+    public static string UnlockKey(string carObjectName) => carObjectName + UnlockSuffix;
+
+    /// <summary>The three customisation keys of a car number 1..6 (the car index + 1).</summary>
+    public static CarKeys ForCar(int carNumber) =>
+        carNumber is >= FirstCarNumber and <= LastCarNumber
+            ? CarKeysByNumber[carNumber - FirstCarNumber]
+            : throw new ArgumentOutOfRangeException(nameof(carNumber), carNumber, "car numbers run from 1 to 6");
+
+    /// <summary>The three keys of a game mode.</summary>
+    public static ModeKeys ForMode(GameMode mode) => mode switch
+    {
+        GameMode.Day => new ModeKeys(Level, LevelsUnlocked, IsNext),
+        GameMode.Night => new ModeKeys(LevelNight, LevelsUnlocked2, IsNextNight),
+        GameMode.City => new ModeKeys(LevelCityParking, LevelsUnlocked3, IsNextCityParking),
+        _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown game mode"),
+    };
+
+    private static readonly CarKeys[] CarKeysByNumber = MakeCarKeys();
+
+    private static CarKeys[] MakeCarKeys()
+    {
+        var keys = new CarKeys[LastCarNumber];
+        for (var number = FirstCarNumber; number <= LastCarNumber; number++)
+        {
+            var n = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            keys[number - FirstCarNumber] = new CarKeys("Car_Sticker_" + n, "Car_Spoiler_" + n, "Car_Tatto_" + n);
+        }
+
+        return keys;
+    }
+}
+
+public enum GameMode
+{
+    Day,
+    Night,
+    City,
+}
+
+/// <summary>A mode's level index, unlocked counter and next-level flag.</summary>
+public readonly record struct ModeKeys(string Level, string LevelsUnlocked, string IsNext);
+
+/// <summary>A car's sticker, spoiler and tattoo keys.</summary>
+public readonly record struct CarKeys(string Sticker, string Spoiler, string Tatto);

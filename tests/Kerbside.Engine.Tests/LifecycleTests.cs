@@ -1,0 +1,128 @@
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Tests;
+
+/// <summary>Writes every lifecycle call it gets into a shared journal.</summary>
+public sealed class Recorder : Component
+{
+    public List<string>? Journal;
+    public string Label = "";
+    public bool ScheduleOnStart;
+    public bool RoutineOnStart;
+
+    private void Note(string what) => Journal?.Add($"{Label}.{what}");
+
+    protected override void OnCreated() => Note("created");
+
+    protected override void OnShown() => Note("shown");
+
+    protected override void OnHidden() => Note("hidden");
+
+    protected override void Start()
+    {
+        Note("start");
+        if (ScheduleOnStart)
+        {
+            Invoke(nameof(Scheduled), 0f);
+        }
+
+        if (RoutineOnStart)
+        {
+            StartRoutine(Steps());
+        }
+    }
+
+    protected override void Update() => Note("update");
+
+    protected override void LateUpdate() => Note("late");
+
+    protected override void FixedUpdate() => Note("fixed");
+
+    public void Scheduled() => Note("scheduled");
+
+    private IEnumerator<float> Steps()
+    {
+        Note("routine-begin");
+        yield return 0f;
+        Note("routine-resumed");
+    }
+}
+
+public class LifecycleTests
+{
+    [Fact]
+    public void A_frame_runs_start_update_calls_routines_physics_then_late_update()
+    {
+        using var world = new Fixture();
+        var journal = new List<string>();
+        var a = world.Add<Recorder>(world.Add("A"));
+        a.Journal = journal;
+        a.Label = "a";
+        a.ScheduleOnStart = true;
+        a.RoutineOnStart = true;
+        world.Start();
+        Assert.Equal(["a.created", "a.shown"], journal);
+
+        journal.Clear();
+        world.Frames(1);
+
+        // A 1/60 s frame holds no whole 0.02 s physics step yet.
+        Assert.Equal(["a.start", "a.routine-begin", "a.update", "a.scheduled", "a.late"], journal);
+
+        journal.Clear();
+        world.Frames(1);
+        Assert.Equal(["a.update", "a.routine-resumed", "a.fixed", "a.late"], journal);
+    }
+
+    [Fact]
+    public void A_component_on_a_hidden_object_is_created_and_started_only_once_shown()
+    {
+        using var world = new Fixture();
+        var journal = new List<string>();
+        var panel = world.Add("Panel", active: false);
+        var b = world.Add<Recorder>(world.Add("B", panel));
+        b.Journal = journal;
+        b.Label = "b";
+        world.Start();
+        world.Frames(3);
+        Assert.Empty(journal);
+
+        world.Engine.Step(Fixture.Frame);
+        using (world.Engine.Enter())
+        {
+            panel.SetActive(true);
+        }
+
+        Assert.Equal(["b.created", "b.shown"], journal);
+        journal.Clear();
+        world.Frames(1);
+        Assert.Equal("b.start", journal[0]);
+        Assert.Equal(1, journal.Count(j => j == "b.start"));
+
+        panel.SetActive(false);
+        panel.SetActive(true);
+        world.Frames(1);
+        Assert.Equal(1, journal.Count(j => j == "b.start"));
+        Assert.DoesNotContain("b.created", journal);
+        Assert.Contains("b.hidden", journal);
+    }
+
+    [Fact]
+    public void Switching_a_component_off_stops_its_updates_and_tells_it()
+    {
+        using var world = new Fixture();
+        var journal = new List<string>();
+        var c = world.Add<Recorder>(world.Add("C"));
+        c.Journal = journal;
+        c.Label = "c";
+        world.Start();
+        world.Frames(1);
+        journal.Clear();
+
+        c.Enabled = false;
+        world.Frames(2);
+        Assert.Equal(["c.hidden"], journal);
+        c.Enabled = true;
+        Assert.Equal(["c.hidden", "c.shown"], journal);
+    }
+}

@@ -1,0 +1,98 @@
+using Kerbside.Engine.Scripting;
+
+namespace Kerbside.Engine.Tests;
+
+public class ScriptTests
+{
+    private static readonly CommandTable Commands = ConsoleCommands.Create();
+
+    [Theory]
+    [InlineData("load \"City parking\"", new[] { "City parking" })]
+    [InlineData("  expect log \"say \\\"hi\\\"\"  # a comment", new[] { "say \"hi\"" })]
+    [InlineData("pref int \"a # b\" 3", new[] { "a # b", "3" })]
+    [InlineData("expect pref absent \"\"", new[] { "" })]
+    public void Words_split_on_spaces_with_quotes_escapes_and_comments(string line, string[] arguments)
+    {
+        var parsed = Script.ParseLine(line, 1, Commands, out var error);
+        Assert.Null(error);
+        Assert.Equal(arguments, parsed!.Arguments);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "unknown command 'jump 3'")]
+    [InlineData("expect colour red", "did you mean one of: expect scene NAME")]
+    [InlineData("wait soon", "'soon' is not a number of seconds")]
+    [InlineData("wait -1", "'-1' is not a number of seconds")]
+    [InlineData("frames 1.5", "'1.5' is not a whole number")]
+    [InlineData("pref int level three", "'three' is not a whole number")]
+    [InlineData("pref float v NaN", "'NaN' is not a number")]
+    [InlineData("load", "'load' takes one argument, found 0")]
+    [InlineData("quit now", "'quit' takes no arguments, found 1")]
+    [InlineData("load \"City parking", "a double quote is not closed")]
+    public void A_wrong_line_is_refused_before_anything_runs(string line, string expected)
+    {
+        var (_, errors) = Script.Parse("wait 1\n\n# fine\n" + line, Commands);
+        var error = Assert.Single(errors);
+        Assert.Equal(4, error.Line);
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Blank_lines_and_comments_are_skipped_and_lines_keep_their_numbers()
+    {
+        var (lines, errors) = Script.Parse("# heading\n\nwait 1\r\n   \nsave # now", Commands);
+        Assert.Empty(errors);
+        Assert.Equal([3, 5], lines.Select(l => l.Number));
+    }
+
+    [Theory]
+    [InlineData("expect scene First\nexpect pref absent x\npref int x 2\nexpect pref int x 2", 0, "script: 3 passed, 0 failed")]
+    [InlineData("expect scene First\nexpect pref int level 4\nexpect scene First", 1, "line 2: expect pref int level 4: expected level = int 4, found no value")]
+    [InlineData("expect shown Nobody\nexpect scene First", 2, "line 1: error: no object named 'Nobody' in scene \"First\"")]
+    [InlineData("load Nowhere", 2, "line 1: error: there is no scene \"Nowhere\"")]
+    [InlineData("unknown", 2, "script.txt: line 1: unknown command")]
+    [InlineData("expect hidden Root/Child\nexpect shown Root\nexpect hidden Root", 1, "line 3: expect hidden Root: expected 'Root' hidden, found shown")]
+    [InlineData("pref float v 0.25\nexpect pref float v 0.25\nexpect pref int v 0", 1, "found float 0.25")]
+    [InlineData("quit\nexpect scene Nowhere", 0, "script: 0 passed, 0 failed")]
+    [InlineData("load 1\nexpect scene Second\nload First\nexpect scene First", 0, "script: 2 passed, 0 failed")]
+    public void A_headless_run_reports_each_failure_by_line_and_exits_by_the_worst(string script, int exitCode, string expected)
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, """[ { "name": "Root", "children": [ { "name": "Child", "active": false } ] } ]""");
+        content.Scene("second.json", "Second", 1, "[]");
+        using var world = new Fixture(content.Catalog());
+        var output = new StringWriter();
+
+        var code = HeadlessHost.Run(world.Engine, script, "script.txt", output);
+
+        Assert.Contains(expected, output.ToString());
+        Assert.Equal(exitCode, code);
+        Assert.EndsWith("failed", output.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void Wait_runs_frames_at_a_sixtieth_of_a_second_of_game_time()
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, "[]");
+        using var world = new Fixture(content.Catalog());
+        HeadlessHost.Run(world.Engine, "wait 3\nframes 30", "s", new StringWriter());
+
+        // One first frame for the scene's start steps, 180 for the wait, 30 more.
+        Assert.Equal(211, world.Engine.Time.FrameCount);
+        Assert.Equal(211 / 60.0, world.Engine.Time.Time, 4);
+    }
+
+    [Fact]
+    public void Expect_log_sees_only_lines_written_since_the_script_began()
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, "[]");
+        using var world = new Fixture(content.Catalog());
+        world.Engine.Log.Game("ENTER");
+        var output = new StringWriter();
+        var code = HeadlessHost.Run(world.Engine, "expect log ENTER", "s", output);
+        Assert.Equal(1, code);
+        Assert.Contains("found none among", output.ToString());
+    }
+}
