@@ -33,8 +33,8 @@ internal sealed class InputMapper
 
     public bool MouseReleased { get; private set; }
 
-    /// <summary>Samples the devices; <paramref name="toCanvas"/> maps render pixels to canvas pixels.</summary>
-    public void Sample(InputState input, Func<Vector2, Vector2>? toCanvas, float renderScaleX, float renderScaleY)
+    /// <summary>Samples the devices; <paramref name="canvasScale"/> is render pixels per canvas pixel.</summary>
+    public void Sample(InputState input, float renderScaleX, float renderScaleY, float canvasScale)
     {
         // Two keys can share a name (both Enters): a name is held while any of its keys is.
         for (var i = 0; i < Keys.Length; i++)
@@ -62,7 +62,7 @@ internal sealed class InputMapper
         MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        input.Pointer = toCanvas is null ? MouseRender : toCanvas(MouseRender);
+        input.Pointer = canvasScale > 0f ? MouseRender / canvasScale : MouseRender;
         input.PointerHeld = MouseDown;
         input.SetHeld("Mouse", MouseDown);
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Kerbside.Desktop.Ads;
 using Kerbside.Desktop.Rendering;
+using Kerbside.Desktop.Ui;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using Raylib_cs;
@@ -37,6 +39,10 @@ internal sealed class WindowHost : IDisposable
     private readonly Screenshots _screenshots;
     private MeshLibrary? _meshes;
     private SceneRenderer? _renderer;
+    private FontSet? _fonts;
+    private UiRenderer? _ui;
+    private HouseAds? _ads;
+    private Vector2 _uiScreen;
     private Scene? _drawnScene;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -101,6 +107,16 @@ internal sealed class WindowHost : IDisposable
 
         _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
         _renderer = new SceneRenderer(_meshes);
+        // A development content folder without fonts borrows the game's own.
+        var fonts = Path.Combine(_engine.Content.Root, "fonts");
+        if (!Directory.Exists(fonts))
+        {
+            fonts = Path.Combine(Engine.Scenes.ContentCatalog.DefaultRoot, "fonts");
+        }
+
+        _fonts = new FontSet(fonts, _engine.Log);
+        _ui = new UiRenderer(_fonts, _engine.Log);
+        _ads = new HouseAds(_ui, _fonts);
         UpdateRenderSize();
     }
 
@@ -126,7 +142,16 @@ internal sealed class WindowHost : IDisposable
         UpdateRenderSize();
         var screenWidth = Math.Max(1, Raylib.GetScreenWidth());
         var screenHeight = Math.Max(1, Raylib.GetScreenHeight());
-        _input.Sample(_engine.Input, null, RenderWidth / (float)screenWidth, RenderHeight / (float)screenHeight);
+        var renderSize = new Vector2(RenderWidth, RenderHeight);
+        if (renderSize != _uiScreen)
+        {
+            // The UI is laid out by render pixels, which differ from window pixels on high-DPI screens.
+            _uiScreen = renderSize;
+            _engine.Ui.SetScreenSize(renderSize);
+        }
+
+        _input.Sample(_engine.Input, RenderWidth / (float)screenWidth, RenderHeight / (float)screenHeight, CanvasScale);
+        PressKeyShortcuts();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             ToggleFullscreen();
@@ -145,9 +170,41 @@ internal sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         _renderer!.Draw(RenderWidth, RenderHeight);
+        _ui!.Draw(_engine, RenderWidth, RenderHeight);
+        _ads!.Draw(_engine, RenderWidth, RenderHeight);
         DrawOverlay?.Invoke(RenderWidth, RenderHeight);
         _screenshots.Capture();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Render pixels per canvas pixel.</summary>
+    public float CanvasScale => MathF.Min(RenderWidth / Engine.UI.Canvas.ReferenceWidth, RenderHeight / Engine.UI.Canvas.ReferenceHeight);
+
+    /// <summary>
+    /// Esc goes back, pauses or closes a closable advertisement; Enter presses the default button.
+    /// Both go through the engine's UI, so a hidden or disabled button is never pressed.
+    /// </summary>
+    private void PressKeyShortcuts()
+    {
+        var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (!escape && !enter)
+        {
+            return;
+        }
+
+        using var scope = _engine.Enter();
+        if (_engine.Ads.InterstitialShown)
+        {
+            if (escape)
+            {
+                _engine.Ads.CloseInterstitial();
+            }
+
+            return;
+        }
+
+        _engine.Ui.PressShortcut(escape ? "Escape" : "Enter");
     }
 
     private void SyncScene()
@@ -190,6 +247,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _fonts?.Dispose();
         _renderer?.Dispose();
         _meshes?.Dispose();
         if (_open)

@@ -11,10 +11,19 @@ internal static class WindowRun
 {
     public static int Run(EngineContext engine, LaunchOptions options, SettingsFile settings, string? scriptText)
     {
+        var fullscreen = options.Fullscreen || (options.WindowWidth is null && settings.Fullscreen);
+        using var host = new WindowHost(engine, new WindowOptions
+        {
+            Width = options.WindowWidth ?? Math.Max(LaunchOptions.MinWidth, settings.WindowWidth),
+            Height = options.WindowHeight ?? Math.Max(LaunchOptions.MinHeight, settings.WindowHeight),
+            Fullscreen = fullscreen,
+            PicturesFolder = UserPaths.PicturesFolder,
+        });
+
         ScriptRunner? runner = null;
         if (scriptText is not null)
         {
-            var (lines, errors) = Script.Parse(scriptText, ConsoleCommands.Create());
+            var (lines, errors) = Script.Parse(scriptText, WindowCommands.AddTo(ConsoleCommands.Create(), host));
             if (errors.Count > 0)
             {
                 foreach (var error in errors)
@@ -28,15 +37,6 @@ internal static class WindowRun
 
             runner = new ScriptRunner(engine, lines, Console.Out);
         }
-
-        var fullscreen = options.Fullscreen || (options.WindowWidth is null && settings.Fullscreen);
-        using var host = new WindowHost(engine, new WindowOptions
-        {
-            Width = options.WindowWidth ?? Math.Max(LaunchOptions.MinWidth, settings.WindowWidth),
-            Height = options.WindowHeight ?? Math.Max(LaunchOptions.MinHeight, settings.WindowHeight),
-            Fullscreen = fullscreen,
-            PicturesFolder = UserPaths.PicturesFolder,
-        });
 
         try
         {

@@ -1,0 +1,194 @@
+using System.Text;
+using Kerbside.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Ui;
+
+/// <summary>
+/// The bundled DejaVu Sans, regular and bold, each rasterised at a few sizes once per run, so
+/// text is drawn from the size nearest above what the window needs and stays sharp when the
+/// window is large or small. A font that does not load is said in the log; Raylib's tiny
+/// built-in font then stands in rather than nothing.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = [18, 28, 44, 68, 104];
+
+    private readonly Font[] _regular = new Font[Sizes.Length];
+    private readonly Font[] _bold = new Font[Sizes.Length];
+    private readonly bool _loaded;
+
+    public FontSet(string fontFolder, Log log)
+    {
+        var codepoints = Codepoints();
+        _loaded = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"), codepoints, _regular, log)
+            & Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"), codepoints, _bold, log);
+    }
+
+    /// <summary>True when both bundled fonts loaded; false means the fallback font is drawn.</summary>
+    public bool Loaded => _loaded;
+
+    /// <summary>The loaded font that draws <paramref name="pixelSize"/> best: the smallest at least that large.</summary>
+    public Font Pick(float pixelSize, bool bold)
+    {
+        var fonts = bold ? _bold : _regular;
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (Sizes[i] >= pixelSize * 0.95f)
+            {
+                return fonts[i];
+            }
+        }
+
+        return fonts[^1];
+    }
+
+    /// <summary>The characters the UI uses: printable ASCII, Latin-1 letters, and a few signs.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 0xA0; c <= 0xFF; c++)
+        {
+            list.Add(c);
+        }
+
+        foreach (var c in "×–—‘’“”…•→←↑↓✓€")
+        {
+            list.Add(c);
+        }
+
+        return list.ToArray();
+    }
+
+    private static bool Load(string path, int[] codepoints, Font[] into, Log log)
+    {
+        if (!File.Exists(path))
+        {
+            log.Engine($"font missing: {path}; text falls back to the built-in font");
+            Fill(into, Raylib.GetFontDefault());
+            return false;
+        }
+
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+
+            // A path Raylib cannot use quietly yields its default font: check we got ours.
+            if (font.GlyphCount < codepoints.Length / 2 || font.BaseSize != Sizes[i] || font.Texture.Id == 0)
+            {
+                log.Engine($"font could not be loaded: {path}; text falls back to the built-in font");
+                Fill(into, Raylib.GetFontDefault());
+                return false;
+            }
+
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            into[i] = font;
+        }
+
+        return true;
+    }
+
+    private static void Fill(Font[] into, Font font)
+    {
+        for (var i = 0; i < into.Length; i++)
+        {
+            into[i] = font;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+
+        foreach (var font in _regular)
+        {
+            Raylib.UnloadFont(font);
+        }
+
+        foreach (var font in _bold)
+        {
+            Raylib.UnloadFont(font);
+        }
+    }
+}
+
+/// <summary>
+/// A text as Raylib wants it: UTF-8 with a terminating zero, split into lines that fit a width.
+/// Rebuilt only when the text, its width or its size changes, so an unchanged text costs nothing.
+/// </summary>
+internal sealed class TextLayout
+{
+    private readonly List<byte[]> _lines = new();
+    private string? _source;
+    private float _width = -1f;
+    private float _size = -1f;
+    private bool _bold;
+
+    public IReadOnlyList<byte[]> Lines => _lines;
+
+    /// <summary>Makes sure the lines are those of <paramref name="text"/> wrapped to <paramref name="maxWidth"/> canvas pixels.</summary>
+    public unsafe void Update(string text, float maxWidth, float size, bool bold, FontSet fonts)
+    {
+        if (ReferenceEquals(text, _source) && maxWidth == _width && size == _size && bold == _bold)
+        {
+            return;
+        }
+
+        _source = text;
+        _width = maxWidth;
+        _size = size;
+        _bold = bold;
+        _lines.Clear();
+        var font = fonts.Pick(size, bold);
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = new StringBuilder();
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(font, candidate, size) > maxWidth)
+                {
+                    _lines.Add(Zero(line.ToString()));
+                    line.Clear();
+                    line.Append(word);
+                }
+                else
+                {
+                    line.Clear();
+                    line.Append(candidate);
+                }
+            }
+
+            _lines.Add(Zero(line.ToString()));
+        }
+    }
+
+    public static float Spacing(float size) => size * 0.02f;
+
+    public static unsafe float Measure(Font font, byte[] zeroTerminated, float size)
+    {
+        fixed (byte* p = zeroTerminated)
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
+        }
+    }
+
+    private static float Measure(Font font, string text, float size) => Measure(font, Zero(text), size);
+
+    public static byte[] Zero(string text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        return bytes;
+    }
+}
