@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Desktop.Ads;
+using Kerbside.Desktop.Audio;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Desktop.Ui;
 using Kerbside.Engine.Core;
@@ -42,6 +43,7 @@ internal sealed class WindowHost : IDisposable
     private FontSet? _fonts;
     private UiRenderer? _ui;
     private HouseAds? _ads;
+    private RaylibAudioBackend? _audio;
     private Vector2 _uiScreen;
     private Scene? _drawnScene;
     private int _windowedWidth;
@@ -117,6 +119,8 @@ internal sealed class WindowHost : IDisposable
         _fonts = new FontSet(fonts, _engine.Log);
         _ui = new UiRenderer(_fonts, _engine.Log);
         _ads = new HouseAds(_ui, _fonts);
+        _audio = RaylibAudioBackend.TryOpen(_engine.Log);
+        _engine.Audio.Backend = _audio;
         UpdateRenderSize();
     }
 
@@ -247,6 +251,13 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (_audio is not null)
+        {
+            _engine.Audio.Backend = null;
+            _audio.Dispose();
+            _audio = null;
+        }
+
         _fonts?.Dispose();
         _renderer?.Dispose();
         _meshes?.Dispose();

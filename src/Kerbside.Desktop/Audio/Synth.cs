@@ -1,0 +1,372 @@
+namespace Kerbside.Desktop.Audio;
+
+/// <summary>
+/// Makes the game's sounds from nothing but maths, once per run: short UI clicks, a coin chime,
+/// a dull thud for hits, a gear clunk, a seat-belt click, an engine hum and calm music loops.
+/// Samples are mono floats in -1..1 at <see cref="SampleRate"/>.
+/// </summary>
+internal static class Synth
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>The clip names the synthesiser knows; any other name gets a soft click.</summary>
+    public static readonly string[] Names =
+    [
+        "click", "hit", "gear", "seat_belt", "coin", "fail", "complete", "start", "barrier",
+        "engine", "music_menu", "music_level", "music_night",
+    ];
+
+    public static float[] Make(string name) => name switch
+    {
+        "click" => Click(),
+        "hit" => Hit(),
+        "gear" => Gear(),
+        "seat_belt" => SeatBelt(),
+        "coin" => Coin(),
+        "fail" => Fail(),
+        "complete" => Complete(),
+        "start" => EngineStart(),
+        "barrier" => Barrier(),
+        "engine" => EngineHum(),
+        "music_menu" => Music(96f, [0, 7, 9, 5], major: true, brightness: 1f, seed: 3),
+        "music_level" => Music(112f, [0, 5, 7, 9], major: true, brightness: 0.8f, seed: 5),
+        "music_night" => Music(84f, [9, 5, 0, 7], major: true, brightness: 0.55f, seed: 7),
+        _ => Click(),
+    };
+
+    /// <summary>The samples as a 16-bit mono WAV file, the form Raylib loads from memory.</summary>
+    public static byte[] ToWav(float[] samples)
+    {
+        var dataBytes = samples.Length * 2;
+        var wav = new byte[44 + dataBytes];
+        void Text(int at, string s)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                wav[at + i] = (byte)s[i];
+            }
+        }
+
+        void Int32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 4), v);
+        void Int16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 2), v);
+        Text(0, "RIFF");
+        Int32(4, 36 + dataBytes);
+        Text(8, "WAVE");
+        Text(12, "fmt ");
+        Int32(16, 16);
+        Int16(20, 1);
+        Int16(22, 1);
+        Int32(24, SampleRate);
+        Int32(28, SampleRate * 2);
+        Int16(32, 2);
+        Int16(34, 16);
+        Text(36, "data");
+        Int32(40, dataBytes);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32767f, 32767f);
+            BitConverter.TryWriteBytes(wav.AsSpan(44 + (i * 2), 2), s);
+        }
+
+        return wav;
+    }
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
+
+    private static float Sine(float hz, int i) => MathF.Sin(2f * MathF.PI * hz * i / SampleRate);
+
+    private static float Decay(int i, float seconds) => MathF.Exp(-i / (seconds * SampleRate));
+
+    /// <summary>A short ramp in and out, so no clip starts or stops with a pop.</summary>
+    private static float[] Edges(float[] s, float fadeIn = 0.002f, float fadeOut = 0.01f)
+    {
+        var fin = Math.Max(1, (int)(fadeIn * SampleRate));
+        var fout = Math.Max(1, (int)(fadeOut * SampleRate));
+        for (var i = 0; i < s.Length; i++)
+        {
+            var gain = 1f;
+            if (i < fin)
+            {
+                gain = i / (float)fin;
+            }
+
+            if (i >= s.Length - fout)
+            {
+                gain = MathF.Min(gain, (s.Length - 1 - i) / (float)fout);
+            }
+
+            s[i] *= gain;
+        }
+
+        return s;
+    }
+
+    private static float[] Normalise(float[] s, float peak)
+    {
+        var max = 0f;
+        foreach (var v in s)
+        {
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+
+        if (max > 0f)
+        {
+            var gain = peak / max;
+            for (var i = 0; i < s.Length; i++)
+            {
+                s[i] *= gain;
+            }
+        }
+
+        return s;
+    }
+
+    private static float[] Click()
+    {
+        var s = Buffer(0.06f);
+        var noise = new Noise(1);
+        for (var i = 0; i < s.Length; i++)
+        {
+            s[i] = ((0.6f * Sine(1800f, i)) + (0.3f * Sine(3100f, i)) + (0.25f * noise.Next())) * Decay(i, 0.008f);
+        }
+
+        return Normalise(Edges(s, 0.0005f, 0.005f), 0.45f);
+    }
+
+    private static float[] Hit()
+    {
+        var s = Buffer(0.35f);
+        var noise = new Noise(2);
+        var phase = 0f;
+        var low = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var hz = 55f + (90f * MathF.Exp(-t * 25f));
+            phase += 2f * MathF.PI * hz / SampleRate;
+            low += (noise.Next() - low) * 0.05f;
+            s[i] = ((0.9f * MathF.Sin(phase)) + (1.6f * low)) * Decay(i, 0.07f);
+        }
+
+        return Normalise(Edges(s, 0.001f, 0.02f), 0.8f);
+    }
+
+    private static float[] Gear()
+    {
+        var s = Buffer(0.18f);
+        var noise = new Noise(3);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var second = i - (int)(0.045f * SampleRate);
+            var clack = second > 0 ? ((0.5f * Sine(420f, second)) + (0.4f * noise.Next())) * Decay(second, 0.018f) : 0f;
+            s[i] = (((0.7f * Sine(180f, i)) + (0.5f * noise.Next())) * Decay(i, 0.02f)) + clack;
+        }
+
+        return Normalise(Edges(s), 0.6f);
+    }
+
+    private static float[] SeatBelt()
+    {
+        var s = Buffer(0.22f);
+        var noise = new Noise(4);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var second = i - (int)(0.09f * SampleRate);
+            var latch = second > 0 ? ((0.6f * Sine(2600f, second)) + (0.5f * Sine(1300f, second)) + (0.3f * noise.Next())) * Decay(second, 0.012f) : 0f;
+            s[i] = (((0.5f * Sine(2200f, i)) + (0.3f * noise.Next())) * Decay(i, 0.008f) * 0.6f) + latch;
+        }
+
+        return Normalise(Edges(s), 0.55f);
+    }
+
+    private static float[] Coin()
+    {
+        var s = Buffer(0.7f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var second = i - (int)(0.08f * SampleRate);
+            var first = Bell(988f, i) * Decay(i, 0.12f);
+            var next = second > 0 ? Bell(1319f, second) * Decay(second, 0.25f) : 0f;
+            s[i] = (0.7f * first) + next;
+        }
+
+        return Normalise(Edges(s, 0.001f, 0.05f), 0.6f);
+    }
+
+    private static float Bell(float hz, int i) => Sine(hz, i) + (0.4f * Sine(hz * 2f, i)) + (0.15f * Sine(hz * 3.01f, i));
+
+    private static float[] Fail()
+    {
+        float[] notes = [392f, 330f, 262f];
+        var s = Buffer(1.0f);
+        var step = (int)(0.25f * SampleRate);
+        for (var n = 0; n < notes.Length; n++)
+        {
+            for (var i = 0; i < s.Length - (n * step); i++)
+            {
+                var hz = notes[n] * (n == notes.Length - 1 ? 1f - (0.04f * i / SampleRate) : 1f);
+                s[(n * step) + i] += Soft(hz, i) * Decay(i, n == notes.Length - 1 ? 0.3f : 0.12f);
+            }
+        }
+
+        return Normalise(Edges(s, 0.002f, 0.05f), 0.55f);
+    }
+
+    private static float[] Complete()
+    {
+        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+        var s = Buffer(1.1f);
+        var step = (int)(0.11f * SampleRate);
+        for (var n = 0; n < notes.Length; n++)
+        {
+            for (var i = 0; i < s.Length - (n * step); i++)
+            {
+                s[(n * step) + i] += Bell(notes[n], i) * Decay(i, n == notes.Length - 1 ? 0.35f : 0.15f);
+            }
+        }
+
+        return Normalise(Edges(s, 0.002f, 0.05f), 0.6f);
+    }
+
+    private static float Soft(float hz, int i) => Sine(hz, i) + (0.3f * Sine(hz * 2f, i)) + (0.1f * Sine(hz * 3f, i));
+
+    private static float[] EngineStart()
+    {
+        var s = Buffer(0.9f);
+        var noise = new Noise(5);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var hz = t < 0.35f ? 18f + (10f * MathF.Sin(t * 60f)) : 30f + (40f * MathF.Min(1f, (t - 0.35f) * 4f));
+            phase += 2f * MathF.PI * hz / SampleRate;
+            s[i] = (Rumble(phase) + (0.15f * noise.Next())) * MathF.Min(1f, t * 8f);
+        }
+
+        return Normalise(Edges(s, 0.01f, 0.15f), 0.6f);
+    }
+
+    private static float Rumble(float phase) =>
+        MathF.Sin(phase) + (0.6f * MathF.Sin(2f * phase)) + (0.35f * MathF.Sin(3f * phase)) + (0.2f * MathF.Sin(5f * phase));
+
+    private static float[] Barrier()
+    {
+        var s = Buffer(0.8f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var hz = 110f + (30f * MathF.Sin(t * 3f));
+            s[i] = ((0.6f * Sine(hz, i)) + (0.3f * Sine(hz * 2.02f, i))) * (0.6f + (0.4f * MathF.Sin(t * 50f)));
+        }
+
+        return Normalise(Edges(s, 0.05f, 0.1f), 0.35f);
+    }
+
+    /// <summary>One second of idle hum whose partials all repeat within it, so it loops without a seam.</summary>
+    private static float[] EngineHum()
+    {
+        var s = new float[SampleRate];
+        for (var i = 0; i < s.Length; i++)
+        {
+            // 40 Hz and whole multiples: every partial fits the second exactly.
+            var t = i / (float)SampleRate;
+            var wobble = 1f + (0.12f * MathF.Sin(2f * MathF.PI * 6f * t));
+            s[i] = wobble * (Sine(40f, i) + (0.7f * Sine(80f, i)) + (0.4f * Sine(120f, i)) + (0.25f * Sine(200f, i)));
+        }
+
+        return Normalise(s, 0.5f);
+    }
+
+    /// <summary>
+    /// A calm loop of four bars per chord over a four-chord progression: soft pad chords, a walking
+    /// bass and a plucked melody from a seeded sequence. It lasts a whole number of bars and
+    /// fades its tails into the start, so the loop has no seam.
+    /// </summary>
+    private static float[] Music(float bpm, int[] progression, bool major, float brightness, int seed)
+    {
+        var beat = 60f / bpm;
+        var bar = beat * 4f;
+        var barsPerChord = 2;
+        var total = bar * barsPerChord * progression.Length;
+        var s = Buffer(total);
+        var length = s.Length;
+        var random = new Noise(seed);
+        int[] scale = major ? [0, 2, 4, 5, 7, 9, 11] : [0, 2, 3, 5, 7, 8, 10];
+        const float root = 220f;
+
+        for (var c = 0; c < progression.Length; c++)
+        {
+            var chordStart = (int)(c * barsPerChord * bar * SampleRate);
+            var chordLength = (int)(barsPerChord * bar * SampleRate);
+            var degree = progression[c];
+            var chordRoot = root * MathF.Pow(2f, degree / 12f);
+            var third = chordRoot * MathF.Pow(2f, (IsMinorDegree(degree) ? 3 : 4) / 12f);
+            var fifth = chordRoot * MathF.Pow(2f, 7 / 12f);
+
+            // Pad: three detuned voices, swelling in and out over the chord, wrapping at the loop end.
+            for (var i = 0; i < chordLength; i++)
+            {
+                var env = MathF.Sin(MathF.PI * i / chordLength);
+                var v = (Sine(chordRoot, i) + Sine(chordRoot * 1.003f, i) + (0.8f * Sine(third, i)) + (0.7f * Sine(fifth, i))) * 0.12f * env;
+                s[(chordStart + i) % length] += v;
+            }
+
+            // Bass: root on each beat, plucked.
+            var beats = barsPerChord * 4;
+            for (var b = 0; b < beats; b++)
+            {
+                var start = chordStart + (int)(b * beat * SampleRate);
+                var hz = (b % 4 == 2 ? fifth : chordRoot) / 2f;
+                var n = (int)(beat * SampleRate);
+                for (var i = 0; i < n; i++)
+                {
+                    s[(start + i) % length] += 0.22f * (Sine(hz, i) + (0.3f * Sine(hz * 2f, i))) * Decay(i, 0.25f) * MathF.Min(1f, i / 200f);
+                }
+            }
+
+            // Melody: eighth notes from the scale, chosen from the chord's tones more often than not.
+            for (var e = 0; e < beats * 2; e++)
+            {
+                if (random.Next01() < 0.35f)
+                {
+                    continue;
+                }
+
+                var pick = random.Next01();
+                int semitone = pick < 0.6f
+                    ? degree + (pick < 0.2f ? 0 : pick < 0.4f ? (IsMinorDegree(degree) ? 3 : 4) : 7)
+                    : scale[(int)(random.Next01() * scale.Length) % scale.Length];
+                var hz = root * 2f * MathF.Pow(2f, semitone / 12f);
+                var start = chordStart + (int)(e * beat * 0.5f * SampleRate);
+                var n = (int)(beat * 1.5f * SampleRate);
+                for (var i = 0; i < n; i++)
+                {
+                    var tone = Sine(hz, i) + (0.35f * brightness * Sine(hz * 2f, i)) + (0.12f * brightness * Sine(hz * 3f, i));
+                    s[(start + i) % length] += 0.16f * tone * Decay(i, 0.18f + (0.1f * (1f - brightness))) * MathF.Min(1f, i / 100f);
+                }
+            }
+        }
+
+        return Normalise(s, 0.5f);
+    }
+
+    private static bool IsMinorDegree(int degree) => degree is 2 or 4 or 9;
+
+    /// <summary>A small seeded noise source: the same sounds every run.</summary>
+    private sealed class Noise
+    {
+        private uint _state;
+
+        public Noise(int seed) => _state = (uint)(seed * 2654435761u) | 1u;
+
+        public float Next() => (Next01() * 2f) - 1f;
+
+        public float Next01()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+}
