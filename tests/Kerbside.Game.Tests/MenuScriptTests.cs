@@ -6,7 +6,7 @@ namespace Kerbside.Game.Tests;
 public sealed class MenuScriptTests
 {
     [Fact]
-    public void From_a_fresh_store_Play_M1_and_the_first_level_reach_day_parking_three_seconds_later()
+    public void From_a_fresh_store_Play_M1_and_the_first_level_reach_day_parking_three_seconds_later_and_Home_comes_back()
     {
         using var world = MenuWorld.Create();
         var output = new StringWriter();
@@ -19,12 +19,16 @@ public sealed class MenuScriptTests
             wait 0.2
             expect scene Parking_Day
             expect pref int level 0
+            click Close_Ad
+            click Home
+            wait 0.1
+            expect scene MainMenu
             """;
 
         var code = HeadlessHost.Run(world.Engine, script, "fresh.script", output);
 
         Assert.True(code == 0, output.ToString());
-        Assert.Contains("script: 3 passed, 0 failed", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("script: 4 passed, 0 failed", output.ToString(), StringComparison.Ordinal);
     }
 
     // A press goes where a player's click would, or fails saying why it could not.
@@ -36,6 +40,8 @@ public sealed class MenuScriptTests
     [InlineData("click Nowhere", true, 2, "no button named 'Nowhere'")]
     [InlineData("click Play\nslider Music_Slider 0.5", true, 1, "is hidden")]
     [InlineData("click Setting\nslider Music_Slider loud", true, 2, "not a number")]
+    [InlineData("click Close_Ad", true, 1, "no advertisement is showing")]
+    [InlineData("click Play\nclick M1\nclick Level_Selection_Panel/0\nwait 1.9\nclick Close_Ad", true, 1, "answers only 2 s after")]
     public void Presses_that_cannot_reach_a_control_fail_with_the_reason(string script, bool ads, int code, string reason)
     {
         using var world = MenuWorld.StartMenu(ads: ads);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine.Ads;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
@@ -14,6 +15,11 @@ internal static class UiCommands
     public static CommandOutcome Click(CommandContext context, string[] args)
     {
         var name = args[0];
+        if (name == AdService.CloseButtonName)
+        {
+            return CloseAdvertisement(context.Engine.Ads);
+        }
+
         var button = FindPressable<Button>(context, name, b => b.Interactable, out var outcome);
         if (button is null)
         {
@@ -146,6 +152,23 @@ internal static class UiCommands
             context.Print("opened: none");
         }
 
+        return CommandOutcome.Done;
+    }
+
+    // The interstitial's close button is drawn by the advertising, not by the scene.
+    private static CommandOutcome CloseAdvertisement(AdService ads)
+    {
+        if (!ads.InterstitialShown)
+        {
+            return CommandOutcome.Fail($"there is no '{AdService.CloseButtonName}': no advertisement is showing");
+        }
+
+        if (!ads.CanClose)
+        {
+            return CommandOutcome.Fail($"'{AdService.CloseButtonName}' answers only {CommandContext.Format(AdService.CloseDelaySeconds)} s after the advertisement appeared");
+        }
+
+        ads.CloseInterstitial();
         return CommandOutcome.Done;
     }
 
