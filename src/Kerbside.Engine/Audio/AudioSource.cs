@@ -9,12 +9,15 @@ public sealed class AudioSource : Component
     public AudioClip? Clip;
     public bool Loop;
     public bool PlayOnStart;
-    private float _volume = 1f;
 
-    /// <summary>0 silent to 1 full; values outside are clamped, as a mixer would.</summary>
+    // Unset until code sets a volume, so a volume applied before the source is first shown
+    // (a scene's volume settings run in scene order) is not undone by the scene's own value.
+    private float? _volume;
+
+    /// <summary>0 silent to 1 full; values outside are clamped, as a mixer would. Until set, the scene's value.</summary>
     public float Volume
     {
-        get => _volume;
+        get => _volume ?? Math.Clamp(InitialVolume, 0f, 1f);
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
@@ -29,7 +32,6 @@ public sealed class AudioSource : Component
 
     protected override void OnCreated()
     {
-        Volume = InitialVolume;
         if (PlayOnStart)
         {
             Play();

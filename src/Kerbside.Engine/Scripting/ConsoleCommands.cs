@@ -34,7 +34,21 @@ public static class ConsoleCommands
         // Looking around.
         .Add(new("print scene", "", "print the active scene and its build index", PrintScene))
         .Add(new("print pref", "KEY", "print the type and value stored under KEY", PrintPref))
-        .Add(new("print log", "", "print the log lines written since the script began", PrintLog));
+        .Add(new("print log", "", "print the log lines written since the script began", PrintLog))
+
+        // The UI as a player meets it, and what it set off: sounds, advertising, web pages.
+        .Add(new("click", "NAME", "press the first shown, interactable button of that name, as a click would", UiCommands.Click))
+        .Add(new("slider", "NAME VALUE", "move the first shown, interactable slider of that name to VALUE, as a drag would", UiCommands.Slider))
+        .Add(new("expect text", "NAME TEXT", "the first text of that name says exactly TEXT", UiCommands.ExpectText))
+        .Add(new("expect interactable", "NAME", "the first button of that name can be pressed (shown or not)", (c, a) => UiCommands.ExpectInteractable(c, a[0], true)))
+        .Add(new("expect disabled", "NAME", "the first button of that name is disabled", (c, a) => UiCommands.ExpectInteractable(c, a[0], false)))
+        .Add(new("print text", "NAME", "print what the first text of that name says", UiCommands.PrintText))
+        .Add(new("print timescale", "", "print the time scale", UiCommands.PrintTimeScale))
+        .Add(new("print paused", "", "print whether all audio is paused", UiCommands.PrintPaused))
+        .Add(new("print volume", "NAME", "print the volume of the first audio source of that name", UiCommands.PrintVolume))
+        .Add(new("print sounds", "", "print the sounds played since the script began, in order", UiCommands.PrintSounds))
+        .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
+        .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened));
 
     private static float Seconds(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
