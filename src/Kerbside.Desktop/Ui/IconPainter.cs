@@ -272,13 +272,13 @@ internal static class IconPainter
     {
         if (dy == 0f)
         {
-            Tri(P(0.75f * dx, 0f), P(0.05f * dx, -0.62f), P(0.05f * dx, 0.62f), c);
-            Box(dx > 0 ? -0.7f : 0.05f, -0.2f, 0.65f, 0.4f, c);
+            Tri(P(0.85f * dx, 0f), P(0.05f * dx, -0.72f), P(0.05f * dx, 0.72f), c);
+            Rounded(dx > 0 ? -0.8f : -0.1f, -0.2f, 0.9f, 0.4f, 0.5f, c);
         }
         else
         {
-            Tri(P(0f, 0.75f * dy), P(-0.62f, 0.05f * dy), P(0.62f, 0.05f * dy), c);
-            Box(-0.2f, dy > 0 ? -0.7f : 0.05f, 0.4f, 0.65f, c);
+            Tri(P(0f, 0.85f * dy), P(-0.72f, 0.05f * dy), P(0.72f, 0.05f * dy), c);
+            Rounded(-0.2f, dy > 0 ? -0.8f : -0.1f, 0.4f, 0.9f, 0.5f, c);
         }
     }
 

@@ -246,6 +246,31 @@ internal sealed unsafe class UiRenderer
         }
 
         var hasLabel = button.Label.Length > 0;
+        if (button.Icon is { } picture && IsScenePicture(picture.Name))
+        {
+            // A card: the mode's picture across the top, its name below.
+            var inset = 12f * _scale;
+            var area = new Rectangle(face.X + inset, face.Y + inset, face.Width - (2f * inset), (face.Height * 0.74f) - inset);
+            Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+            Picture(picture.Name, area, state == ControlState.Disabled ? Palette.DisabledText : Palette.Text, preserveAspect: false);
+            Raylib.EndScissorMode();
+            if (hasLabel)
+            {
+                var below = new Rectangle(face.X, area.Y + area.Height, face.Width, face.Y + face.Height - (area.Y + area.Height));
+                DrawText(button, button.Label, below, button.FontSize, true, ink, TextAlign.Center);
+            }
+
+            return;
+        }
+
+        if (button.Style == ButtonStyle.Tile && state == ControlState.Disabled && hasLabel)
+        {
+            // A locked level keeps its number, small in the corner, beside the scene's lock.
+            var corner = new Rectangle(face.X + (10f * _scale), face.Y + (6f * _scale), face.Width * 0.4f, 30f * _scale);
+            DrawText(button, button.Label, corner, 20f, true, ink, TextAlign.Left);
+            return;
+        }
+
         if (button.Icon is { } icon)
         {
             var side = MathF.Min(face.Width, face.Height) * (button.Style == ButtonStyle.Round ? 0.5f : 0.56f);
@@ -266,6 +291,9 @@ internal sealed unsafe class UiRenderer
             DrawText(button, button.Label, face, button.FontSize, bold, ink, TextAlign.Center);
         }
     }
+
+    /// <summary>Pictures of whole scenes, drawn full size rather than as an icon in the ink colour.</summary>
+    private static bool IsScenePicture(string name) => name.StartsWith("mode_", StringComparison.Ordinal);
 
     /// <summary>The open tile that comes last among its siblings: the level the player is up to.</summary>
     private static bool IsHighestOpenTile(Button button)
