@@ -15,10 +15,11 @@ internal static class TexturePixels
         "paving" => 2f,
         "kerb" => 1f,
         "stripes" => 1f,
+        "facade" => 3.2f,
         _ => 0f,
     };
 
-    public static readonly string[] Names = ["plain", "asphalt", "bay_lines", "kerb", "paving", "grass", "stripes", "showroom", "blob"];
+    public static readonly string[] Names = ["plain", "asphalt", "bay_lines", "kerb", "paving", "grass", "stripes", "showroom", "facade", "blob"];
 
     /// <summary>RGBA pixels of a named texture; unknown names get the plain one.</summary>
     public static byte[] Make(string name, out int width, out int height)
@@ -43,6 +44,15 @@ internal static class TexturePixels
             case "stripes":
                 // Bands along the length of a barrier arm: colour, white, colour, white.
                 return Fill(width = 64, height = 8, (x, _) => (1f, (x / 16) % 2 == 1 ? 1f : 0f, 1f));
+            case "facade":
+                // One storey of wall with a window: dark glass with a light sill, in the wall's colour.
+                return Fill(width = 64, height = 64, (x, y) =>
+                {
+                    var window = x >= 14 && x < 50 && y >= 12 && y < 44;
+                    var sill = x >= 12 && x < 52 && y >= 44 && y < 48;
+                    var frame = window && (x == 31 || x == 32);
+                    return (window && !frame ? 0.28f + (0.05f * (y - 12) / 32f) : 1f, sill ? 0.6f : 0f, 1f);
+                });
             case "showroom":
                 return Fill(width = 256, height = 256, (x, y) =>
                 {
