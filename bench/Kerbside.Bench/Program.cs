@@ -17,6 +17,18 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "--frames-one")
+        {
+            return FrameCost.RunOne(args[1..]);
+        }
+
+        // Frames per second of the real window against a bare Raylib loop (needs a display).
+        if (args.Length > 0 && args[0] == "--frames")
+        {
+            var seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5f;
+            return FrameCost.Run(seconds);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

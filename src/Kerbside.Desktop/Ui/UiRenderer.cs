@@ -32,6 +32,9 @@ internal sealed unsafe class UiRenderer
 
     public float Scale => _scale;
 
+    /// <summary>Elements drawn last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
     public void Draw(EngineContext engine, int width, int height)
     {
         var scene = engine.Scenes.ActiveScene;
@@ -44,6 +47,7 @@ internal sealed unsafe class UiRenderer
         _scale = MathF.Min(width / Canvas.ReferenceWidth, height / Canvas.ReferenceHeight);
         _time = (float)engine.Time.UnscaledTime;
         var order = engine.Ui.DrawOrder;
+        LastDrawCount = 0;
         for (var i = 0; i < order.Count; i++)
         {
             var element = order[i];
@@ -52,6 +56,7 @@ internal sealed unsafe class UiRenderer
                 continue;
             }
 
+            LastDrawCount++;
             switch (element)
             {
                 case Panel panel:

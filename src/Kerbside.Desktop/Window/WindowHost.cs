@@ -20,6 +20,9 @@ internal sealed class WindowOptions
 
     public string Title { get; init; } = "Kerbside";
 
+    /// <summary>Waits for the screen's refresh; benchmarks turn it off to see the true frame cost.</summary>
+    public bool VSync { get; init; } = true;
+
     /// <summary>Where F12 saves pictures.</summary>
     public string PicturesFolder { get; init; } = Path.GetTempPath();
 }
@@ -77,6 +80,9 @@ internal sealed class WindowHost : IDisposable
 
     public SceneRenderer? Renderer => _renderer;
 
+    /// <summary>UI elements drawn last frame.</summary>
+    public int UiDrawCount => _ui?.LastDrawCount ?? 0;
+
     /// <summary>The size the window has when not full screen, to remember in the settings.</summary>
     public (int Width, int Height) WindowedSize => (_windowedWidth, _windowedHeight);
 
@@ -90,7 +96,13 @@ internal sealed class WindowHost : IDisposable
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (_options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
