@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Light> _lights = new();
     private readonly List<DrawPart[]?> _parts = new();
     private readonly List<Vector2> _footprints = new();
+    private readonly List<EngineMesh?> _meshOf = new();
     private Scene? _scene;
     private EngineCamera? _camera;
     private SceneLighting? _lighting;
@@ -56,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lights.Clear();
         _parts.Clear();
         _footprints.Clear();
+        _meshOf.Clear();
         _camera = null;
         _lighting = null;
         if (scene is null)
@@ -69,8 +71,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 case MeshRenderer renderer:
                     _renderers.Add(renderer);
-                    _parts.Add(renderer.Mesh is null ? null : _library.Find(renderer.Mesh.Name));
-                    _footprints.Add(renderer.Mesh is null ? Vector2.One : _library.Footprint(renderer.Mesh.Name));
+                    _parts.Add(null);
+                    _footprints.Add(Vector2.One);
+                    _meshOf.Add(null);
+                    Resolve(_renderers.Count - 1);
                     break;
                 case Light light:
                     _lights.Add(light);
@@ -186,6 +190,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            if (!ReferenceEquals(renderer.Mesh, _meshOf[i]))
+            {
+                // The game swapped the mesh: look the new one up once.
+                Resolve(i);
+            }
+
             var parts = _parts[i];
             var material = renderer.DrawnMaterial;
             if (parts is null || material is null)
@@ -208,6 +218,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 LastDrawCount++;
             }
         }
+    }
+
+    private void Resolve(int index)
+    {
+        var mesh = _renderers[index].Mesh;
+        _meshOf[index] = mesh;
+        _parts[index] = mesh is null ? null : _library.Find(mesh.Name);
+        _footprints[index] = mesh is null ? Vector2.One : _library.Footprint(mesh.Name);
     }
 
     private void DrawShadows()

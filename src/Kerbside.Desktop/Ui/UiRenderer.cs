@@ -81,6 +81,23 @@ internal sealed unsafe class UiRenderer
         }
     }
 
+    /// <summary>
+    /// A message along the bottom of the window, over everything: a scene that could not be
+    /// loaded is said in plain words rather than silently not happening.
+    /// </summary>
+    public void DrawNotice(UiElement? owner, string text, int width, int height, float alpha)
+    {
+        _scale = MathF.Min(width / Canvas.ReferenceWidth, height / Canvas.ReferenceHeight);
+        var w = MathF.Min(width - (40f * _scale), 1100f * _scale);
+        var box = new Rectangle((width - w) / 2f, height - (150f * _scale), w, 110f * _scale);
+        Raylib.DrawRectangleRounded(box, Roundness(box, 14f * _scale), 10, Palette.Fade(Palette.PanelSolid, 0.95f * alpha));
+        Raylib.DrawRectangleRoundedLinesEx(box, Roundness(box, 14f * _scale), 10, MathF.Max(1f, 2f * _scale), Palette.Fade(Palette.Danger, alpha));
+        var inner = new Rectangle(box.X + (20f * _scale), box.Y, box.Width - (40f * _scale), box.Height);
+        DrawText(owner ?? NoticeOwner, text, inner, 18f, false, Palette.Fade(Palette.Text, alpha), TextAlign.Left);
+    }
+
+    private static readonly Panel NoticeOwner = new();
+
     public Rectangle ToScreen(UiRect rect) => new(rect.X * _scale, rect.Y * _scale, rect.Width * _scale, rect.Height * _scale);
 
     public static Color ToColour(Rgba c) => new(c.R, c.G, c.B, c.A);

@@ -48,6 +48,8 @@ internal sealed class WindowHost : IDisposable
     private HouseAds? _ads;
     private RaylibAudioBackend? _audio;
     private Vector2 _uiScreen;
+    private string? _notice;
+    private double _noticeUntil;
     private Scene? _drawnScene;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -188,9 +190,30 @@ internal sealed class WindowHost : IDisposable
         _renderer!.Draw(RenderWidth, RenderHeight);
         _ui!.Draw(_engine, RenderWidth, RenderHeight);
         _ads!.Draw(_engine, RenderWidth, RenderHeight);
+        DrawSceneError();
         DrawOverlay?.Invoke(RenderWidth, RenderHeight);
         _screenshots.Capture();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Shows a scene that failed to load for a few seconds, in the words of the loader.</summary>
+    private void DrawSceneError()
+    {
+        var error = _engine.Scenes.LastError;
+        var now = _engine.Time.UnscaledTime;
+        if (error is not null && !ReferenceEquals(error, _notice))
+        {
+            _notice = error;
+            _noticeUntil = now + 8.0;
+        }
+
+        if (_notice is null || now > _noticeUntil)
+        {
+            return;
+        }
+
+        var alpha = (float)Math.Clamp(_noticeUntil - now, 0.0, 1.0);
+        _ui!.DrawNotice(null, _notice, RenderWidth, RenderHeight, alpha);
     }
 
     /// <summary>Render pixels per canvas pixel.</summary>
