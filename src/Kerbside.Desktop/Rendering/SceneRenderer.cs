@@ -25,6 +25,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Raylib_cs.Material _flat;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private float[] _lightDistance = [];
+    private int[] _order = [];
     private readonly List<DrawPart[]?> _parts = new();
     private readonly List<Vector2> _footprints = new();
     private readonly List<EngineMesh?> _meshOf = new();
@@ -60,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshOf.Clear();
         _camera = null;
         _lighting = null;
+        _order = [];
         if (scene is null)
         {
             return;
@@ -81,6 +84,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
+
+        _lightDistance = new float[_lights.Count];
+
+        // Draw objects that share a mesh and a look one after another, so the GPU switches less.
+        _order = new int[_renderers.Count];
+        for (var i = 0; i < _order.Length; i++)
+        {
+            _order[i] = i;
+        }
+
+        Array.Sort(_order, (a, b) =>
+        {
+            var byMesh = string.CompareOrdinal(_renderers[a].Mesh?.Name, _renderers[b].Mesh?.Name);
+            return byMesh != 0 ? byMesh : string.CompareOrdinal(_renderers[a].Material?.Name, _renderers[b].Material?.Name);
+        });
     }
 
     /// <summary>The colour behind everything: the scene's sky, else its camera's background.</summary>
@@ -150,9 +168,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunColour = night ? new Vector3(0.10f, 0.12f, 0.20f) : new Vector3(0.75f, 0.72f, 0.66f);
         var sunFound = false;
         _shader.BeginLights();
-        foreach (var light in _lights)
+
+        // The shader takes a fixed number of lamps: when a scene has more, the nearest count.
+        var farthest = float.MaxValue;
+        var lamps = 0;
+        for (var i = 0; i < _lights.Count; i++)
         {
-            if (!light.IsActiveAndEnabled)
+            var light = _lights[i];
+            _lightDistance[i] = light.Kind != LightKind.Sun && light.IsActiveAndEnabled ? Vector3.DistanceSquared(light.Transform.Position, eye) : float.MaxValue;
+            if (_lightDistance[i] < float.MaxValue)
+            {
+                lamps++;
+            }
+        }
+
+        if (lamps > LightingShader.MaxLights)
+        {
+            farthest = NthSmallest(_lightDistance, LightingShader.MaxLights);
+        }
+
+        for (var i = 0; i < _lights.Count; i++)
+        {
+            var light = _lights[i];
+            if (!light.IsActiveAndEnabled || (light.Kind != LightKind.Sun && _lightDistance[i] > farthest))
             {
                 continue;
             }
@@ -180,10 +218,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetFrame(ToVector(ambient), sunDirection, sunColour, Coordinates.ToGl(eye), ToVector(_lighting?.FogColor ?? DaySky), fog);
     }
 
+    /// <summary>The n-th smallest value (1-based) without sorting or allocating: n passes over a short list.</summary>
+    private static float NthSmallest(float[] values, int n)
+    {
+        var floor = float.MinValue;
+        var found = float.MinValue;
+        for (var k = 0; k < n; k++)
+        {
+            var best = float.MaxValue;
+            var ties = 0;
+            foreach (var v in values)
+            {
+                if (v > floor && v < best)
+                {
+                    best = v;
+                    ties = 1;
+                }
+                else if (v == best)
+                {
+                    ties++;
+                }
+            }
+
+            found = best;
+            floor = best;
+            k += ties - 1;
+        }
+
+        return found;
+    }
+
     private void DrawOpaque()
     {
-        for (var i = 0; i < _renderers.Count; i++)
+        for (var n = 0; n < _order.Length; n++)
         {
+            var i = _order[n];
             var renderer = _renderers[i];
             if (!renderer.IsActiveAndEnabled)
             {
