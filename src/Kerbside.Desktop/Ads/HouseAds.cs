@@ -15,7 +15,7 @@ internal sealed unsafe class HouseAds
 {
     private static readonly Promotion[] Promotions =
     [
-        new("mode_night", "Night Parking", "Park by lamplight. 12 levels after dark.", "PLAY NIGHT"),
+        new("mode_night", "Night Parking", "Park by lamplight. 14 levels after dark.", "PLAY NIGHT"),
         new("mode_city", "City Parking", "Tight streets, real kerbs. Can you fit?", "PLAY CITY"),
         new("car", "The Garage", "Six cars, eight colours, stickers and spoilers.", "OPEN GARAGE"),
         new("mode_day", "Day Parking", "Sunny lots to learn every turn.", "PLAY DAY"),
