@@ -109,6 +109,15 @@ internal sealed unsafe class UiRenderer
         return shorter <= 0f ? 0f : Math.Clamp(2f * radius / shorter, 0f, 1f);
     }
 
+    /// <summary>The face of a dark raised control (secondary and round buttons) in each state.</summary>
+    private static Color RaisedFill(ControlState state) => state switch
+    {
+        ControlState.Hovered => Palette.RaisedHover,
+        ControlState.Pressed => Palette.Darken(Palette.Raised, 0.25f),
+        ControlState.Disabled => Palette.Fade(Palette.Raised, 0.6f),
+        _ => Palette.Raised,
+    };
+
     public void Picture(string name, Rectangle area, Color tint, bool preserveAspect)
     {
         if (!IconPainter.Draw(name, area, tint, preserveAspect, _time) && _unknownPictures.Add(name))
@@ -203,25 +212,13 @@ internal sealed unsafe class UiRenderer
                 Raylib.DrawRectangleRounded(face, Roundness(face, 14f * _scale), 10, fill);
                 break;
             case ButtonStyle.Secondary:
-                fill = state switch
-                {
-                    ControlState.Hovered => Palette.RaisedHover,
-                    ControlState.Pressed => Palette.Darken(Palette.Raised, 0.25f),
-                    ControlState.Disabled => Palette.Fade(Palette.Raised, 0.6f),
-                    _ => Palette.Raised,
-                };
+                fill = RaisedFill(state);
                 ink = state == ControlState.Disabled ? Palette.DisabledText : Palette.Text;
                 Raylib.DrawRectangleRounded(face, Roundness(face, 14f * _scale), 10, fill);
                 Raylib.DrawRectangleRoundedLinesEx(face, Roundness(face, 14f * _scale), 10, MathF.Max(1f, _scale), state == ControlState.Hovered ? Palette.Accent : Palette.Edge);
                 break;
             case ButtonStyle.Round:
-                fill = state switch
-                {
-                    ControlState.Hovered => Palette.RaisedHover,
-                    ControlState.Pressed => Palette.Darken(Palette.Raised, 0.25f),
-                    ControlState.Disabled => Palette.Fade(Palette.Raised, 0.6f),
-                    _ => Palette.Raised,
-                };
+                fill = RaisedFill(state);
                 ink = state == ControlState.Disabled ? Palette.DisabledText : Palette.Text;
                 var centre = new Vector2(face.X + (face.Width / 2f), face.Y + (face.Height / 2f));
                 var radius = MathF.Min(face.Width, face.Height) / 2f;
