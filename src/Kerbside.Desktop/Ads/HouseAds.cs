@@ -62,14 +62,20 @@ internal sealed unsafe class HouseAds
         }
     }
 
-    private void DrawBanner(Rectangle r, Promotion promotion, float scale)
+    /// <summary>A promotion's solid card with its picture clipped to <paramref name="picture"/>, framed by a thin edge.</summary>
+    private void DrawCard(Rectangle card, float radius, int segments, Rectangle picture, Promotion promotion, float scale)
     {
-        Raylib.DrawRectangleRounded(r, UiRenderer.Roundness(r, 10f * scale), 8, Palette.PanelSolid);
-        var picture = new Rectangle(r.X, r.Y, r.Height * 1.6f, r.Height);
+        Raylib.DrawRectangleRounded(card, UiRenderer.Roundness(card, radius), segments, Palette.PanelSolid);
         Raylib.BeginScissorMode((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height);
         _ui.Picture(promotion.Picture, picture, Palette.Text, false);
         Raylib.EndScissorMode();
-        Raylib.DrawRectangleRoundedLinesEx(r, UiRenderer.Roundness(r, 10f * scale), 8, MathF.Max(1f, scale), Palette.Edge);
+        Raylib.DrawRectangleRoundedLinesEx(card, UiRenderer.Roundness(card, radius), segments, MathF.Max(1f, scale), Palette.Edge);
+    }
+
+    private void DrawBanner(Rectangle r, Promotion promotion, float scale)
+    {
+        var picture = new Rectangle(r.X, r.Y, r.Height * 1.6f, r.Height);
+        DrawCard(r, 10f * scale, 8, picture, promotion, scale);
         var textX = picture.X + picture.Width + (16f * scale);
         Label(promotion.TitleBytes, new Vector2(textX, r.Y + (14f * scale)), 26f * scale, true, Palette.Text);
         Label(promotion.LineBytes, new Vector2(textX, r.Y + (50f * scale)), 17f * scale, false, Palette.TextSecondary);
@@ -81,12 +87,8 @@ internal sealed unsafe class HouseAds
 
     private void DrawRectangle(Rectangle r, Promotion promotion, float scale)
     {
-        Raylib.DrawRectangleRounded(r, UiRenderer.Roundness(r, 14f * scale), 8, Palette.PanelSolid);
         var picture = new Rectangle(r.X, r.Y, r.Width, r.Height * 0.5f);
-        Raylib.BeginScissorMode((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height);
-        _ui.Picture(promotion.Picture, picture, Palette.Text, false);
-        Raylib.EndScissorMode();
-        Raylib.DrawRectangleRoundedLinesEx(r, UiRenderer.Roundness(r, 14f * scale), 8, MathF.Max(1f, scale), Palette.Edge);
+        DrawCard(r, 14f * scale, 8, picture, promotion, scale);
         Label(promotion.TitleBytes, new Vector2(r.X + (16f * scale), r.Y + (r.Height * 0.53f)), 24f * scale, true, Palette.Text);
         Label(promotion.LineBytes, new Vector2(r.X + (16f * scale), r.Y + (r.Height * 0.53f) + (32f * scale)), 13f * scale, false, Palette.TextSecondary);
         var button = new Rectangle(r.X + (16f * scale), r.Y + r.Height - (52f * scale), r.Width - (32f * scale), 38f * scale);
@@ -101,12 +103,8 @@ internal sealed unsafe class HouseAds
         var cardWidth = MathF.Min(900f, canvas.X - 160f) * scale;
         var cardHeight = MathF.Min(520f, canvas.Y - 120f) * scale;
         var card = new Rectangle((width - cardWidth) / 2f, (height - cardHeight) / 2f, cardWidth, cardHeight);
-        Raylib.DrawRectangleRounded(card, UiRenderer.Roundness(card, 18f * scale), 10, Palette.PanelSolid);
         var picture = new Rectangle(card.X, card.Y, card.Width, card.Height * 0.58f);
-        Raylib.BeginScissorMode((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height);
-        _ui.Picture(promotion.Picture, picture, Palette.Text, false);
-        Raylib.EndScissorMode();
-        Raylib.DrawRectangleRoundedLinesEx(card, UiRenderer.Roundness(card, 18f * scale), 10, MathF.Max(1f, scale), Palette.Edge);
+        DrawCard(card, 18f * scale, 10, picture, promotion, scale);
         Label(promotion.TitleBytes, new Vector2(card.X + (32f * scale), picture.Y + picture.Height + (22f * scale)), 44f * scale, true, Palette.Text);
         Label(promotion.LineBytes, new Vector2(card.X + (32f * scale), picture.Y + picture.Height + (78f * scale)), 22f * scale, false, Palette.TextSecondary);
         var action = new Rectangle(card.X + card.Width - (272f * scale), card.Y + card.Height - (92f * scale), 240f * scale, 60f * scale);
