@@ -18,7 +18,7 @@ internal sealed class SceneTreeBuilder
     /// Several times the largest scene we ship. Prefabs that multiply (each placing a few of the
     /// next) reach millions of objects in a dozen steps; the load stops here instead.
     /// </summary>
-    public const int MaxObjects = 20_000;
+    public const int MaxObjects = 50_000;
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
