@@ -2,6 +2,7 @@ using Kerbside.Engine.Ads;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
@@ -39,6 +40,7 @@ public sealed class EngineContext : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
+        Physics = AddSystem(new PhysicsWorld(this));
     }
 
     /// <summary>
@@ -79,6 +81,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
     public AdService Ads { get; }
 
+    /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
+    public PhysicsWorld Physics { get; }
+
     public bool InFrame => _inFrame;
 
     /// <summary>Makes this the current engine of the thread until the scope is disposed.</summary>
@@ -89,26 +94,12 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that takes part in every frame (physics, audio, advertising).</summary>
-    public T AddSystem<T>(T system)
+    /// <summary>Adds a subsystem that follows the fixed steps and the scene loads.</summary>
+    private T AddSystem<T>(T system)
         where T : IFrameSystem
     {
         _systems.Add(system);
         return system;
-    }
-
-    public T? GetSystem<T>()
-        where T : class, IFrameSystem
-    {
-        foreach (var system in _systems)
-        {
-            if (system is T match)
-            {
-                return match;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
@@ -147,11 +138,6 @@ public sealed class EngineContext : IDisposable
                 Scheduler.RunDue();
                 RunFixedSteps(scene);
                 RunLateUpdate(scene);
-            }
-
-            foreach (var system in _systems)
-            {
-                system.EndFrame();
             }
 
             Audio.EndFrame();
@@ -282,24 +268,16 @@ public sealed class EngineOptions
     public Func<Uri, bool>? UrlOpener { get; init; }
 }
 
-/// <summary>A subsystem that follows the frame: physics, audio, advertising.</summary>
+/// <summary>A subsystem that follows the fixed steps and the scene loads (the physics).</summary>
 public interface IFrameSystem
 {
-    void FixedStep(float deltaTime)
-    {
-    }
+    /// <summary>One fixed step of game time, after the components' fixed update.</summary>
+    void FixedStep(float deltaTime);
 
-    void EndFrame()
-    {
-    }
+    /// <summary>A scene is about to come to life: its components are shown right after.</summary>
+    void SceneLoaded(Scene scene);
 
-    void SceneLoaded(Scene scene)
-    {
-    }
-
-    void SceneUnloaded(Scene scene)
-    {
-    }
+    void SceneUnloaded(Scene scene);
 }
 
 /// <summary>Which per-frame steps a component type overrides, so empty ones are never called.</summary>
