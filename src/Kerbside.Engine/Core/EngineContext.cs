@@ -94,7 +94,7 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that follows the fixed steps and the scene loads.</summary>
+    /// <summary>Adds a subsystem that takes part in every frame.</summary>
     private T AddSystem<T>(T system)
         where T : IFrameSystem
     {
@@ -138,6 +138,11 @@ public sealed class EngineContext : IDisposable
                 Scheduler.RunDue();
                 RunFixedSteps(scene);
                 RunLateUpdate(scene);
+            }
+
+            foreach (var system in _systems)
+            {
+                system.EndFrame();
             }
 
             Audio.EndFrame();
@@ -268,16 +273,27 @@ public sealed class EngineOptions
     public Func<Uri, bool>? UrlOpener { get; init; }
 }
 
-/// <summary>A subsystem that follows the fixed steps and the scene loads (the physics).</summary>
+/// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>
 public interface IFrameSystem
 {
     /// <summary>One fixed step of game time, after the components' fixed update.</summary>
-    void FixedStep(float deltaTime);
+    void FixedStep(float deltaTime)
+    {
+    }
+
+    /// <summary>After late update, whether or not a scene is active.</summary>
+    void EndFrame()
+    {
+    }
 
     /// <summary>A scene is about to come to life: its components are shown right after.</summary>
-    void SceneLoaded(Scene scene);
+    void SceneLoaded(Scene scene)
+    {
+    }
 
-    void SceneUnloaded(Scene scene);
+    void SceneUnloaded(Scene scene)
+    {
+    }
 }
 
 /// <summary>Which per-frame steps a component type overrides, so empty ones are never called.</summary>
