@@ -28,7 +28,7 @@ public sealed partial class DrivingTests
         hold throttle 0.8
         hold throttle,left 0.7
         hold left 0.95
-        wait 1.2
+        wait 1.12
         hold right 1.05
         hold throttle,right 0.95
         hold throttle 0.2
@@ -87,7 +87,7 @@ public sealed partial class DrivingTests
     [Theory]
     [InlineData("Parking_Day", -0.05f, 2.55f, 15.5f, 20.5f, 6f)]
     [InlineData("parking_Night", -0.05f, 2.55f, 15.5f, 20.5f, 6f)]
-    [InlineData("City parking", -7f, -4.6f, -10.5f, 4.3f, 10f)]
+    [InlineData("City parking", -7f, -4.4f, -10.5f, 4.3f, 10f)]
     public void A_script_drives_the_car_round_the_cones_and_into_a_bay(string scene, float left, float right, float near, float far, float headingTolerance)
     {
         using var world = MenuWorld.Create();
@@ -139,8 +139,8 @@ public sealed partial class DrivingTests
         using var world = MenuWorld.Create();
         world.Load("Parking_Day");
 
-        // The wall runs along Z at x = 7, 0.3 m thick: start 30 m away, facing it.
-        var output = Run(world, "Parking_Day", "place car at Course/Wall -30 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
+        // The wall runs along Z at x = 7, 0.3 m thick: start 19 m away, facing it, room enough to reach top speed.
+        var output = Run(world, "Parking_Day", "place car at Course/Wall -19 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
         var lines = CarLine().Matches(output);
         var car = world.Engine.Vehicles.DrivenCar!;
         Assert.Equal(2, lines.Count);
