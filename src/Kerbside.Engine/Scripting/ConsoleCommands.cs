@@ -71,7 +71,7 @@ public static class ConsoleCommands
             }
             else
             {
-                return CommandOutcome.Error($"there is no scene \"{name}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
+                return CommandOutcome.Error($"there is no scene \"{Diagnostics.LogText.Quote(name)}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
             }
         }
         else
@@ -152,7 +152,7 @@ public static class ConsoleCommands
         }
 
         var count = log.Entries.Count(e => e.Sequence >= context.LogStart);
-        return CommandOutcome.Fail($"expected a log line \"{args[0]}\", found none among {count} lines since the script began");
+        return CommandOutcome.Fail($"expected a log line \"{Diagnostics.LogText.Quote(args[0])}\", found none among {count} lines since the script began");
     }
 
     private static CommandOutcome PrintScene(CommandContext context, string[] args)
