@@ -6,8 +6,9 @@ namespace Kerbside.Desktop;
 /// <summary>
 /// A logout, a closed terminal, a kill or Ctrl+C end the game as its own quit does: the first
 /// such signal is held back and handed to the engine, which saves progress and settings at the end
-/// of the frame and stops. A second signal of the same kind ends the game at once, for a game
-/// that is stuck.
+/// of the frame and stops. Another signal a second or more later ends the game at once, for a game
+/// that is stuck; one that follows at once (a process group told twice, as timeout(1) does) is
+/// the same request and waits for the save.
 /// </summary>
 internal sealed class ExitSignals : IDisposable
 {
@@ -18,7 +19,10 @@ internal sealed class ExitSignals : IDisposable
         (PosixSignal.SIGINT, "SIGINT", 2),
     ];
 
+    private const long ForceAfterMilliseconds = 1000;
+
     private readonly List<PosixSignalRegistration> _registrations = new();
+    private long _firstAt;
 
     private ExitSignals(StopSignal stop)
     {
@@ -29,14 +33,19 @@ internal sealed class ExitSignals : IDisposable
             {
                 _registrations.Add(PosixSignalRegistration.Create(signal, context =>
                 {
-                    if (Stop.Requested)
+                    var now = Environment.TickCount64;
+                    if (Stop.Requested && now - Interlocked.Read(ref _firstAt) >= ForceAfterMilliseconds)
                     {
-                        // Asked twice: let the system end the process.
+                        // Asked again after a while: the game is stuck, so let the system end it.
                         return;
                     }
 
                     context.Cancel = true;
-                    Stop.Request(name);
+                    if (!Stop.Requested)
+                    {
+                        Interlocked.Exchange(ref _firstAt, now);
+                        Stop.Request(name);
+                    }
                 }));
             }
             catch (PlatformNotSupportedException)

@@ -35,15 +35,21 @@ public sealed class EndingAndSharingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(15, 143)]
-    [InlineData(1, 129)]
-    [InlineData(2, 130)]
-    public void A_signal_ends_a_headless_run_as_a_quit_and_keeps_progress_and_settings(int signal, int exitCode)
+    [InlineData(15, 143, 1)]
+    [InlineData(1, 129, 1)]
+    [InlineData(2, 130, 1)]
+
+    // A process group told twice at once (timeout(1) does this) is one request, not a forced end.
+    [InlineData(15, 143, 2)]
+    public void A_signal_ends_a_headless_run_as_a_quit_and_keeps_progress_and_settings(int signal, int exitCode, int times)
     {
         using var game = Headless("pref int level 7\npref float Background_Pref 0.5\nprint scene\n" + LongWait);
         game.WaitForLine("scene:");
 
-        game.Signal(signal);
+        for (var i = 0; i < times; i++)
+        {
+            game.Signal(signal);
+        }
 
         Assert.Equal(exitCode, game.WaitForExit());
         Assert.Contains("received: saving progress and settings, then stopping", game.Errors, StringComparison.Ordinal);

@@ -12,8 +12,8 @@ public static class ConsoleCommands
     public static CommandTable Create() => new CommandTable()
 
         // Time and scenes.
-        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s)", Wait))
-        .Add(new("frames", "N", "run this many frames", Frames))
+        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s); at most a day", Wait))
+        .Add(new("frames", "N", "run this many frames; at most a day's worth", Frames))
         .Add(new("load", "SCENE", "load a scene by name or build index", Load))
         .Add(new("quit", "", "end the script and the game", (_, _) => new CommandOutcome(OutcomeKind.Quit)))
 
