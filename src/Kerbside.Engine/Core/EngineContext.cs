@@ -33,7 +33,7 @@ public sealed class EngineContext : IDisposable
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Input = new InputState();
-        Application = new Application(Log, options.UrlOpener);
+        Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
         Scenes = new SceneManager(this, Content);
@@ -155,6 +155,7 @@ public sealed class EngineContext : IDisposable
         }
 
         Scenes.ApplyPendingLoad();
+        Application.TakeStopSignal();
     }
 
     private static void RunStartAndUpdate(Scene scene)
@@ -271,6 +272,9 @@ public sealed class EngineOptions
 
     /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>Raised from outside (a signal handler) to end the run at the next frame boundary.</summary>
+    public StopSignal? Stop { get; init; }
 }
 
 /// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>
