@@ -277,6 +277,27 @@ public sealed class GarageTests
         Assert.Equal(new Rgba(39, 145, 168), world.Object("Showroom/Vehicles/Car_1/Body").GetComponent<Kerbside.Engine.Rendering.MeshRenderer>()!.DrawnMaterial!.Color);
     }
 
+    [Fact]
+    public void A_script_paints_and_reads_a_body_colour_as_a_player_sees_it()
+    {
+        using var world = MenuWorld.StartMenu();
+        var (code, output) = world.Script("""
+            click Garage
+            click Car_Paint
+            click Red
+            expect material Car_1_M 130 32 31 255
+            expect material Car_2_M 130 32 31 255
+            print material Car_1_M
+            print camera
+            """);
+
+        Assert.Equal(1, code);
+        Assert.Contains("material Car_1_M: 130 32 31 255", output, StringComparison.Ordinal);
+        Assert.Contains("expected Car_2_M to be 130 32 31 255, found 61 139 255 255", output, StringComparison.Ordinal);
+        Assert.Contains("camera Main Camera: position", output, StringComparison.Ordinal);
+        Assert.Equal(2, world.Script("print material Car_7_M").Code);
+    }
+
     [Theory]
     [InlineData("Car_Buttons_Sticker_3", PartKind.Sticker, 3, "Skull", 3)]
     [InlineData("Car_Buttons_Sticker", PartKind.Sticker, 1, "Original", 9)]
