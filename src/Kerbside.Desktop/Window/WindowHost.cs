@@ -123,7 +123,8 @@ internal sealed class WindowHost : IDisposable
             ToggleFullscreen();
         }
 
-        _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
+        var models = ModelDefinition.LoadFolder(_engine.Content.Root);
+        _meshes = new MeshLibrary(models);
         _renderer = new SceneRenderer(_meshes);
         // A development content folder without fonts borrows the game's own.
         var fonts = Path.Combine(_engine.Content.Root, "fonts");
@@ -133,7 +134,7 @@ internal sealed class WindowHost : IDisposable
         }
 
         _fonts = new FontSet(fonts, _engine.Log);
-        _ui = new UiRenderer(_fonts, _engine.Log);
+        _ui = new UiRenderer(_fonts, _engine.Log, new ModelPicture(models));
         _ads = new HouseAds(_ui, _fonts);
         _audio = RaylibAudioBackend.TryOpen(_engine.Log);
         _engine.Audio.Backend = _audio;

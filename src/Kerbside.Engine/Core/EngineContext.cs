@@ -130,6 +130,7 @@ public sealed class EngineContext : IDisposable
         try
         {
             Time.BeginFrame(unscaledDeltaTime);
+            Input.ApplyScripted(unscaledDeltaTime);
             var scene = Scenes.ActiveScene;
             if (scene is not null)
             {

@@ -48,7 +48,13 @@ public static class ConsoleCommands
         .Add(new("print volume", "NAME", "print the volume of the first audio source of that name", UiCommands.PrintVolume))
         .Add(new("print sounds", "", "print the sounds played since the script began, in order", UiCommands.PrintSounds))
         .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
-        .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened));
+        .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
+
+        // The scene as the window shows it: the mouse over the open view, colours, the camera.
+        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))
+        .Add(new("print material", "NAME", "print a material's main colour as four 0-255 components (red, green, blue, alpha)", LookCommands.PrintMaterial))
+        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial))
+        .Add(new("print camera", "", "print the position, yaw and pitch of the camera the window draws through", LookCommands.PrintCamera));
 
     private static float Seconds(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
