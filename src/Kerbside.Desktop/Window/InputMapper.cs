@@ -18,7 +18,7 @@ internal sealed class InputMapper
         (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"),
         (KeyboardKey.LeftShift, "Shift"), (KeyboardKey.RightShift, "Shift"), (KeyboardKey.R, "R"),
         (KeyboardKey.P, "P"), (KeyboardKey.M, "M"), (KeyboardKey.E, "E"), (KeyboardKey.Q, "Q"),
-        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"),
+        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.C, "C"),
         (KeyboardKey.Grave, "Console"),
     ];
 
@@ -56,6 +56,9 @@ internal sealed class InputMapper
 
             input.SetHeld(Keys[i].Name, held);
         }
+
+        // The gamepad's top face button cycles the driving cameras, as C does.
+        input.SetHeld("PadCamera", Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
 
         var screen = Raylib.GetMousePosition();
         MouseRender = new Vector2(screen.X * renderScaleX, screen.Y * renderScaleY);

@@ -58,6 +58,7 @@ public static class ConsoleCommands
         .Add(new("place car", "at TARGET DX DZ DHEADING", "put the driven car at rest DZ metres along the target's forward and DX to its right, heading DHEADING degrees from the target's (TARGET: NAME or tag:TAG, the first shown)", VehicleCommands.Place, check: VehicleCommands.CheckPlace))
         .Add(new("print car", "", "print the driven car's position x and z, heading in degrees, speed in m/s and gear", VehicleCommands.PrintCar))
         .Add(new("gear", "VALUE", "set the gear selector: 0 forward, 1 reverse", VehicleCommands.Gear, check: VehicleCommands.CheckGear))
+        .Add(new("camera", "NAME", "switch the driving camera: chase, top or bumper (remembered in settings.json)", CameraCommands.Camera, check: CameraCommands.CheckCamera))
         .Add(new("control", "MODE", "switch the on-screen controls: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick", VehicleCommands.Control, check: VehicleCommands.CheckMode))
         .Add(new("wait until", "CONDITION SECONDS", "run frames until an expectation (the words after 'expect') holds; a failed line naming it when SECONDS pass first", (c, a) => VehicleCommands.WaitUntil(table, c, a), maxArguments: 16, check: a => VehicleCommands.CheckUntil(table, a)));
     }
