@@ -45,6 +45,7 @@ internal sealed class WindowHost : IDisposable
     private SceneRenderer? _renderer;
     private FontSet? _fonts;
     private UiRenderer? _ui;
+    private DrivingControlsRenderer? _driving;
     private HouseAds? _ads;
     private RaylibAudioBackend? _audio;
     private Vector2 _uiScreen;
@@ -135,6 +136,7 @@ internal sealed class WindowHost : IDisposable
 
         _fonts = new FontSet(fonts, _engine.Log);
         _ui = new UiRenderer(_fonts, _engine.Log, new ModelPicture(models));
+        _driving = new DrivingControlsRenderer(_fonts);
         _ads = new HouseAds(_ui, _fonts);
         _audio = RaylibAudioBackend.TryOpen(_engine.Log);
         _engine.Audio.Backend = _audio;
@@ -191,6 +193,7 @@ internal sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         _renderer!.Draw(RenderWidth, RenderHeight);
+        _driving!.Draw(_engine, RenderWidth, RenderHeight);
         _ui!.Draw(_engine, RenderWidth, RenderHeight);
         _ads!.Draw(_engine, RenderWidth, RenderHeight);
         DrawNotices();
