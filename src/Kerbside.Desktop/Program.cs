@@ -33,6 +33,11 @@ public static class Program
             return 0;
         }
 
+        if (options.Check)
+        {
+            return CheckContent(options.ContentRoot ?? ContentCatalog.DefaultRoot);
+        }
+
         string? scriptText = null;
         if (options.ExecScript is { } script)
         {
@@ -87,5 +92,21 @@ public static class Program
             prefs.Save();
             return code;
         }
+    }
+
+    /// <summary>--check: every problem of the content folder on stderr, a summary on stdout; 0 when clean, 2 otherwise.</summary>
+    private static int CheckContent(string root)
+    {
+        var result = ContentCheck.Run(root, [GameAssembly.Assembly]);
+        foreach (var problem in result.Problems)
+        {
+            Console.Error.WriteLine(problem);
+        }
+
+        var summary = result.Clean
+            ? $"check: {result.Files} content files, no problems"
+            : $"check: {result.Files} content files, {result.Problems.Count} problem{(result.Problems.Count == 1 ? "" : "s")}";
+        (result.Clean ? Console.Out : Console.Error).WriteLine(summary);
+        return result.Clean ? 0 : 2;
     }
 }

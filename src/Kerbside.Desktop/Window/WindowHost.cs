@@ -121,8 +121,6 @@ internal sealed class WindowHost : IDisposable
             ToggleFullscreen();
         }
 
-        _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
-        _renderer = new SceneRenderer(_meshes);
         // A development content folder without fonts borrows the game's own.
         var fonts = Path.Combine(_engine.Content.Root, "fonts");
         if (!Directory.Exists(fonts))
@@ -130,8 +128,11 @@ internal sealed class WindowHost : IDisposable
             fonts = Path.Combine(Engine.Scenes.ContentCatalog.DefaultRoot, "fonts");
         }
 
+        // Text first, so a broken model can still be reported in the window (ShowError).
         _fonts = new FontSet(fonts, _engine.Log);
         _ui = new UiRenderer(_fonts, _engine.Log);
+        _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
+        _renderer = new SceneRenderer(_meshes);
         _ads = new HouseAds(_ui, _fonts);
         _audio = RaylibAudioBackend.TryOpen(_engine.Log);
         _engine.Audio.Backend = _audio;
@@ -194,6 +195,35 @@ internal sealed class WindowHost : IDisposable
         DrawOverlay?.Invoke(RenderWidth, RenderHeight);
         _screenshots.Capture();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Shows why the game cannot start (a broken content file found while opening) until the
+    /// player closes the window or presses Esc or Enter, or for <paramref name="seconds"/> at most.
+    /// </summary>
+    public void ShowError(string message, double seconds)
+    {
+        if (!_open || _ui is null)
+        {
+            return;
+        }
+
+        var shown = 0.0;
+        while (!Raylib.WindowShouldClose() && shown < seconds)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter))
+            {
+                break;
+            }
+
+            UpdateRenderSize();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Palette.Raised);
+            _ui.DrawNotice(null, "The game cannot start: a content file is broken. Press Esc to close.\n" + message, RenderWidth, RenderHeight, 1f);
+            _screenshots.Capture();
+            Raylib.EndDrawing();
+            shown += Math.Clamp(Raylib.GetFrameTime(), 1.0 / 240.0, MaxFrameTime);
+        }
     }
 
     /// <summary>Shows a scene that failed to load for a few seconds, in the words of the loader.</summary>

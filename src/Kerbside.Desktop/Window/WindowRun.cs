@@ -1,6 +1,7 @@
 using Kerbside.Desktop.Cli;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Platform;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Store;
 
@@ -9,6 +10,9 @@ namespace Kerbside.Desktop.Window;
 /// <summary>A run in the window: opens it at the remembered size, plays, and remembers the size again.</summary>
 internal static class WindowRun
 {
+    /// <summary>How long a scripted run shows a startup error before it ends by itself.</summary>
+    private const double ScriptErrorSeconds = 3;
+
     public static int Run(EngineContext engine, LaunchOptions options, SettingsFile settings, string? scriptText)
     {
         var fullscreen = options.Fullscreen || (options.WindowWidth is null && settings.Fullscreen);
@@ -45,6 +49,13 @@ internal static class WindowRun
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("Kerbside: " + e.Message);
+            return 2;
+        }
+        catch (SceneLoadException e)
+        {
+            // A broken model is found as the window opens: say so there and on the console.
+            Console.Error.WriteLine("error: " + e.Message);
+            host.ShowError(e.Message, runner is null ? double.PositiveInfinity : ScriptErrorSeconds);
             return 2;
         }
 

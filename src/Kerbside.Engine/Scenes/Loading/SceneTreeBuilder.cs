@@ -65,8 +65,8 @@ internal sealed class SceneTreeBuilder
         var prefabFile = file;
         if (element.TryGet("prefab", out var prefabNode))
         {
-            var where = Join(parentPath, name ?? "?");
             prefabName = prefabNode.GetString();
+            var where = Join(parentPath, name ?? prefabName ?? "?");
             if (prefabName is null)
             {
                 _errors.Add(file, prefabNode.Line, where, "prefab", $"expected the name of a prefab, found {prefabNode.Raw}");
