@@ -73,7 +73,9 @@ public class ContentFaultTests
     [InlineData("[ { \"name\": \"cone\" } ]", "a prefab file holds one object {\"name\": …}, not a list")]
     [InlineData("\"cone\"", "not a text")]
     [InlineData("{ \"name\": \"cone\", ", "not valid JSON")]
-    public void A_prefab_file_that_is_not_one_object_is_named_not_called_missing(string text, string expected)
+    [InlineData("{ \"name\": \"cone\", \"childern\": [] }", "cone: childern: unknown key at the root of a prefab")]
+    [InlineData("{ \"name\": \"cone\", \"prefab\": \"base\" }", "cone: prefab: a prefab's root cannot place another prefab")]
+    public void A_prefab_file_that_is_not_a_prefab_is_named_with_its_line_not_called_missing(string text, string expected)
     {
         using var content = new TempContent();
         content.Scene("s.json", "S", 0, """[ { "prefab": "cone" } ]""");
