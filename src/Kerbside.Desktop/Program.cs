@@ -79,6 +79,11 @@ public static class Program
         catch (SceneLoadException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
+            if (!options.Headless)
+            {
+                WindowRun.ShowStartupError(options, settings, log, e.Message, scriptText is not null);
+            }
+
             return 2;
         }
 

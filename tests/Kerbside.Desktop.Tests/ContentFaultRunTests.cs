@@ -47,19 +47,22 @@ public sealed class ContentFaultRunTests : IDisposable
         Assert.Contains(" content files, 3 problems", output);
     }
 
+    // What breaks, the file (under content/), what it now holds, and the line the message names.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_broken_model_ends_the_run_with_its_file_and_line(bool window)
+    [InlineData(false, "models/tree.json", "{\"parts\": [\n  {\"shape\": \"pyramid\"}\n]}", "line 2: parts[0]: shape: 'pyramid' is not one of")]
+    [InlineData(true, "models/tree.json", "{\"parts\": [\n  {\"shape\": \"pyramid\"}\n]}", "line 2: parts[0]: shape: 'pyramid' is not one of")]
+    [InlineData(true, "assets.json", "{\n  \"sprites\": [1]\n}", "line 2: sprites: each entry is a name in double quotes")]
+    [InlineData(true, "scenes/MainMenu.json", "{ \"scene\": \"MainMenu\", \"buildIndex\": 0,\n  \"objects\": [ { \"name\": \"A\", \"tga\": \"x\" } ] }", "line 2: A: tga: unknown key")]
+    public void A_broken_content_file_ends_the_run_with_its_file_and_line(bool window, string broken, string text, string expected)
     {
         var content = CopyOfShippedContent();
-        var model = Path.Combine(content, "models", "tree.json");
-        File.WriteAllText(model, "{\"parts\": [\n  {\"shape\": \"pyramid\"}\n]}");
+        var file = Path.Combine(content, broken);
+        File.WriteAllText(file, text);
         string[] arguments = window ? ["--content", content, "--windowed", "1280x720"] : ["--content", content, "--headless"];
 
         var (code, output) = _run.Run(window ? _display.Display : null, "frames 1\nquit\n", arguments);
         Assert.True(code == 2, output);
-        Assert.Contains($"error: {model}: line 2: parts[0]: shape: 'pyramid' is not one of", output);
+        Assert.Contains($"error: {file}: {expected}", output);
         Assert.DoesNotContain("Unhandled exception", output);
     }
 

@@ -97,6 +97,21 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window: resizable, vsync, high-DPI aware, Esc left to the game.</summary>
     public void Open()
     {
+        OpenForText();
+        _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
+        _renderer = new SceneRenderer(_meshes);
+        _ads = new HouseAds(_ui!, _fonts!);
+        _audio = RaylibAudioBackend.TryOpen(_engine.Log);
+        _engine.Audio.Backend = _audio;
+        UpdateRenderSize();
+    }
+
+    /// <summary>
+    /// Opens the window with what it takes to show text and nothing else (no models, sound or
+    /// advertising), so a startup error can be shown even when the content cannot be read.
+    /// </summary>
+    public void OpenForText()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (_options.VSync)
@@ -131,11 +146,6 @@ internal sealed class WindowHost : IDisposable
         // Text first, so a broken model can still be reported in the window (ShowError).
         _fonts = new FontSet(fonts, _engine.Log);
         _ui = new UiRenderer(_fonts, _engine.Log);
-        _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
-        _renderer = new SceneRenderer(_meshes);
-        _ads = new HouseAds(_ui, _fonts);
-        _audio = RaylibAudioBackend.TryOpen(_engine.Log);
-        _engine.Audio.Backend = _audio;
         UpdateRenderSize();
     }
 
@@ -219,7 +229,7 @@ internal sealed class WindowHost : IDisposable
             UpdateRenderSize();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Palette.Raised);
-            _ui.DrawNotice(null, "The game cannot start: a content file is broken. Press Esc to close.\n" + message, RenderWidth, RenderHeight, 1f);
+            _ui.DrawNotice(null, "The game cannot start. Press Esc to close.\n" + message, RenderWidth, RenderHeight, 1f);
             _screenshots.Capture();
             Raylib.EndDrawing();
             shown += Math.Clamp(Raylib.GetFrameTime(), 1.0 / 240.0, MaxFrameTime);
