@@ -27,7 +27,8 @@ public sealed class LaunchOptions
 
         Exit codes: 0 when the run ended well (every expectation of a script held, or --check
         found nothing), 1 when an expectation failed, 2 for a bad option, a script that could not
-        run or content with a mistake.
+        run or content with a mistake, 128 and the signal's number when SIGTERM, SIGHUP or Ctrl+C
+        ended it (after saving, as a quit does).
         """;
 
     public bool Help { get; private set; }

@@ -17,9 +17,9 @@ internal static class WindowRun
     /// The content folder could not be read at all (assets.json, a scene's name): the window
     /// opens only to say so, as it does for a broken scene, then the run ends with exit code 2.
     /// </summary>
-    public static void ShowStartupError(LaunchOptions options, SettingsFile settings, Engine.Diagnostics.Log log, string message, bool scripted)
+    public static void ShowStartupError(LaunchOptions options, SettingsFile settings, Engine.Diagnostics.Log log, StopSignal stop, string message, bool scripted)
     {
-        using var engine = new EngineContext(new EngineOptions { Log = log, Content = ContentCatalog.Empty });
+        using var engine = new EngineContext(new EngineOptions { Log = log, Content = ContentCatalog.Empty, Stop = stop });
         using var host = new WindowHost(engine, new WindowOptions
         {
             Width = options.WindowWidth ?? Math.Max(LaunchOptions.MinWidth, settings.WindowWidth),
@@ -59,14 +59,14 @@ internal static class WindowRun
             {
                 foreach (var error in errors)
                 {
-                    Console.Out.WriteLine($"{options.ExecScript}: {error}");
+                    Console.Error.WriteLine($"{Engine.Diagnostics.LogText.Quote(options.ExecScript)}: {error}");
                 }
 
                 Console.Out.WriteLine("script: 0 passed, 0 failed");
                 return 2;
             }
 
-            runner = new ScriptRunner(engine, lines, Console.Out);
+            runner = new ScriptRunner(engine, lines, Console.Out, Console.Error);
         }
 
         try
@@ -88,7 +88,7 @@ internal static class WindowRun
 
         var firstScene = new StringWriter();
         var started = HeadlessHost.StartFirstScene(engine, options.Scene, firstScene);
-        Console.Out.Write(firstScene.ToString());
+        Console.Error.Write(firstScene.ToString());
         if (!started)
         {
             host.ShowError(firstScene.ToString().Trim().Replace("error: ", "", StringComparison.Ordinal), runner is null ? double.PositiveInfinity : ScriptErrorSeconds);

@@ -12,8 +12,8 @@ public static class ConsoleCommands
     public static CommandTable Create() => new CommandTable()
 
         // Time and scenes.
-        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s)", Wait))
-        .Add(new("frames", "N", "run this many frames", Frames))
+        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s); at most a day", Wait))
+        .Add(new("frames", "N", "run this many frames; at most a day's worth", Frames))
         .Add(new("load", "SCENE", "load a scene by name or build index", Load))
         .Add(new("quit", "", "end the script and the game", (_, _) => new CommandOutcome(OutcomeKind.Quit)))
 
@@ -48,7 +48,13 @@ public static class ConsoleCommands
         .Add(new("print volume", "NAME", "print the volume of the first audio source of that name", UiCommands.PrintVolume))
         .Add(new("print sounds", "", "print the sounds played since the script began, in order", UiCommands.PrintSounds))
         .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
-        .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened));
+        .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
+
+        // The scene as the window shows it: the mouse over the open view, colours, the camera.
+        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))
+        .Add(new("print material", "NAME", "print a material's main colour as four 0-255 components (red, green, blue, alpha)", LookCommands.PrintMaterial))
+        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial))
+        .Add(new("print camera", "", "print the position, yaw and pitch of the camera the window draws through", LookCommands.PrintCamera));
 
     private static float Seconds(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
@@ -71,7 +77,7 @@ public static class ConsoleCommands
             }
             else
             {
-                return CommandOutcome.Error($"there is no scene \"{name}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
+                return CommandOutcome.Error($"there is no scene \"{Diagnostics.LogText.Quote(name)}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
             }
         }
         else
@@ -152,7 +158,7 @@ public static class ConsoleCommands
         }
 
         var count = log.Entries.Count(e => e.Sequence >= context.LogStart);
-        return CommandOutcome.Fail($"expected a log line \"{args[0]}\", found none among {count} lines since the script began");
+        return CommandOutcome.Fail($"expected a log line \"{Diagnostics.LogText.Quote(args[0])}\", found none among {count} lines since the script began");
     }
 
     private static CommandOutcome PrintScene(CommandContext context, string[] args)
