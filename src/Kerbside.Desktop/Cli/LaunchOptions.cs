@@ -24,7 +24,8 @@ public sealed class LaunchOptions
           --content PATH          use the content folder PATH (for development)
 
         Exit codes: 0 when the run ended well (every expectation of a script held), 1 when an
-        expectation failed, 2 for a bad option or a script that could not run.
+        expectation failed, 2 for a bad option or a script that could not run, 128 and the
+        signal's number when SIGTERM, SIGHUP or Ctrl+C ended it (after saving, as a quit does).
         """;
 
     public bool Help { get; private set; }

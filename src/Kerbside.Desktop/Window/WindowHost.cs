@@ -50,6 +50,8 @@ internal sealed class WindowHost : IDisposable
     private Vector2 _uiScreen;
     private string? _notice;
     private double _noticeUntil;
+    private string? _storeNotice;
+    private double _storeNoticeUntil;
     private Scene? _drawnScene;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -191,30 +193,45 @@ internal sealed class WindowHost : IDisposable
         _renderer!.Draw(RenderWidth, RenderHeight);
         _ui!.Draw(_engine, RenderWidth, RenderHeight);
         _ads!.Draw(_engine, RenderWidth, RenderHeight);
-        DrawSceneError();
+        DrawNotices();
         DrawOverlay?.Invoke(RenderWidth, RenderHeight);
         _screenshots.Capture();
         Raylib.EndDrawing();
     }
 
-    /// <summary>Shows a scene that failed to load for a few seconds, in the words of the loader.</summary>
-    private void DrawSceneError()
+    /// <summary>How long a notice stays on screen before it fades.</summary>
+    private const double NoticeSeconds = 10.0;
+
+    /// <summary>
+    /// Shows, for a few seconds each, a scene that failed to load (in the words of the loader) and,
+    /// once per cause, why progress is not being saved (another game owns the store, a read-only
+    /// folder). A scene error goes in front while both are up.
+    /// </summary>
+    private void DrawNotices()
     {
-        var error = _engine.Scenes.LastError;
         var now = _engine.Time.UnscaledTime;
+        var error = _engine.Scenes.LastError;
         if (error is not null && !ReferenceEquals(error, _notice))
         {
             _notice = error;
-            _noticeUntil = now + 8.0;
+            _noticeUntil = now + NoticeSeconds;
         }
 
-        if (_notice is null || now > _noticeUntil)
+        var stored = _engine.Prefs.Notice;
+        if (stored is not null && !ReferenceEquals(stored, _storeNotice))
         {
-            return;
+            _storeNotice = stored;
+            _storeNoticeUntil = now + NoticeSeconds;
         }
 
-        var alpha = (float)Math.Clamp(_noticeUntil - now, 0.0, 1.0);
-        _ui!.DrawNotice(null, _notice, RenderWidth, RenderHeight, alpha);
+        if (_notice is not null && now <= _noticeUntil)
+        {
+            _ui!.DrawNotice(null, _notice, RenderWidth, RenderHeight, (float)Math.Clamp(_noticeUntil - now, 0.0, 1.0));
+        }
+        else if (_storeNotice is not null && now <= _storeNoticeUntil)
+        {
+            _ui!.DrawNotice(null, _storeNotice, RenderWidth, RenderHeight, (float)Math.Clamp(_storeNoticeUntil - now, 0.0, 1.0));
+        }
     }
 
     /// <summary>Render pixels per canvas pixel.</summary>

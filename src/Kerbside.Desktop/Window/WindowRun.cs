@@ -28,14 +28,14 @@ internal static class WindowRun
             {
                 foreach (var error in errors)
                 {
-                    Console.Out.WriteLine($"{options.ExecScript}: {error}");
+                    Console.Error.WriteLine($"{Engine.Diagnostics.LogText.Quote(options.ExecScript)}: {error}");
                 }
 
                 Console.Out.WriteLine("script: 0 passed, 0 failed");
                 return 2;
             }
 
-            runner = new ScriptRunner(engine, lines, Console.Out);
+            runner = new ScriptRunner(engine, lines, Console.Out, Console.Error);
         }
 
         try
@@ -48,7 +48,7 @@ internal static class WindowRun
             return 2;
         }
 
-        if (!HeadlessHost.StartFirstScene(engine, options.Scene, Console.Out))
+        if (!HeadlessHost.StartFirstScene(engine, options.Scene, Console.Error))
         {
             return 2;
         }

@@ -2,6 +2,7 @@ using Kerbside.Engine.Ads;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
@@ -32,13 +33,14 @@ public sealed class EngineContext : IDisposable
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Input = new InputState();
-        Application = new Application(Log, options.UrlOpener);
+        Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
         Scenes = new SceneManager(this, Content);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
+        Physics = AddSystem(new PhysicsWorld(this));
     }
 
     /// <summary>
@@ -79,6 +81,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
     public AdService Ads { get; }
 
+    /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
+    public PhysicsWorld Physics { get; }
+
     public bool InFrame => _inFrame;
 
     /// <summary>Makes this the current engine of the thread until the scope is disposed.</summary>
@@ -89,26 +94,12 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that takes part in every frame (physics, audio, advertising).</summary>
-    public T AddSystem<T>(T system)
+    /// <summary>Adds a subsystem that takes part in every frame.</summary>
+    private T AddSystem<T>(T system)
         where T : IFrameSystem
     {
         _systems.Add(system);
         return system;
-    }
-
-    public T? GetSystem<T>()
-        where T : class, IFrameSystem
-    {
-        foreach (var system in _systems)
-        {
-            if (system is T match)
-            {
-                return match;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
@@ -165,6 +156,7 @@ public sealed class EngineContext : IDisposable
         }
 
         Scenes.ApplyPendingLoad();
+        Application.TakeStopSignal();
     }
 
     private static void RunStartAndUpdate(Scene scene)
@@ -281,19 +273,25 @@ public sealed class EngineOptions
 
     /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>Raised from outside (a signal handler) to end the run at the next frame boundary.</summary>
+    public StopSignal? Stop { get; init; }
 }
 
-/// <summary>A subsystem that follows the frame: physics, audio, advertising.</summary>
+/// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>
 public interface IFrameSystem
 {
+    /// <summary>One fixed step of game time, after the components' fixed update.</summary>
     void FixedStep(float deltaTime)
     {
     }
 
+    /// <summary>After late update, whether or not a scene is active.</summary>
     void EndFrame()
     {
     }
 
+    /// <summary>A scene is about to come to life: its components are shown right after.</summary>
     void SceneLoaded(Scene scene)
     {
     }

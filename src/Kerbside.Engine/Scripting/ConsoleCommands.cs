@@ -12,8 +12,8 @@ public static class ConsoleCommands
     public static CommandTable Create() => new CommandTable()
 
         // Time and scenes.
-        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s)", Wait))
-        .Add(new("frames", "N", "run this many frames", Frames))
+        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s); at most a day", Wait))
+        .Add(new("frames", "N", "run this many frames; at most a day's worth", Frames))
         .Add(new("load", "SCENE", "load a scene by name or build index", Load))
         .Add(new("quit", "", "end the script and the game", (_, _) => new CommandOutcome(OutcomeKind.Quit)))
 
@@ -77,7 +77,7 @@ public static class ConsoleCommands
             }
             else
             {
-                return CommandOutcome.Error($"there is no scene \"{name}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
+                return CommandOutcome.Error($"there is no scene \"{Diagnostics.LogText.Quote(name)}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
             }
         }
         else
@@ -158,7 +158,7 @@ public static class ConsoleCommands
         }
 
         var count = log.Entries.Count(e => e.Sequence >= context.LogStart);
-        return CommandOutcome.Fail($"expected a log line \"{args[0]}\", found none among {count} lines since the script began");
+        return CommandOutcome.Fail($"expected a log line \"{Diagnostics.LogText.Quote(args[0])}\", found none among {count} lines since the script began");
     }
 
     private static CommandOutcome PrintScene(CommandContext context, string[] args)
