@@ -18,7 +18,7 @@ internal sealed class InputMapper
         (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"),
         (KeyboardKey.LeftShift, "Shift"), (KeyboardKey.RightShift, "Shift"), (KeyboardKey.R, "R"),
         (KeyboardKey.P, "P"), (KeyboardKey.M, "M"), (KeyboardKey.E, "E"), (KeyboardKey.Q, "Q"),
-        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"),
+        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.C, "C"),
         (KeyboardKey.Grave, "Console"),
     ];
 
@@ -30,6 +30,7 @@ internal sealed class InputMapper
     private InputHandle[] _handles = [];
     private InputHandle _mouse;
     private InputHandle _padHandbrake;
+    private InputHandle _padCamera;
     private bool _leftTriggerSeen;
     private bool _rightTriggerSeen;
 
@@ -81,7 +82,7 @@ internal sealed class InputMapper
 
         // The two mouse axes, in the small units game engines report per frame.
         var delta = Raylib.GetMouseDelta();
-        input.MouseAxes = new Vector2(delta.X * 0.1f, -delta.Y * 0.1f);
+        input.MouseAxes = new Vector2(delta.X * InputState.MouseAxisPerPixel, -delta.Y * InputState.MouseAxisPerPixel);
     }
 
     private void Resolve(InputState input)
@@ -100,12 +101,13 @@ internal sealed class InputMapper
 
         _mouse = input.Resolve("Mouse");
         _padHandbrake = input.Resolve("PadHandbrake");
+        _padCamera = input.Resolve("PadCamera");
     }
 
     /// <summary>
     /// The first gamepad, if one is connected: the left stick steers and drives (up forward, down
     /// brake then reverse), the right and left triggers do the same as up and down, the bottom face
-    /// button is the handbrake.
+    /// button is the handbrake and the top one changes the camera.
     /// </summary>
     private void SampleGamepad(InputState input)
     {
@@ -115,6 +117,7 @@ internal sealed class InputMapper
             input.ThrottleAxis = 0f;
             input.BrakeAxis = 0f;
             input.SetHeld(_padHandbrake, false);
+            input.SetHeld(_padCamera, false);
             return;
         }
 
@@ -124,6 +127,9 @@ internal sealed class InputMapper
         input.ThrottleAxis = MathF.Max(MathF.Max(0f, -y), Trigger(GamepadAxis.RightTrigger, ref _rightTriggerSeen));
         input.BrakeAxis = MathF.Max(MathF.Max(0f, y), Trigger(GamepadAxis.LeftTrigger, ref _leftTriggerSeen));
         input.SetHeld(_padHandbrake, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+
+        // The top face button cycles the driving cameras, as C does.
+        input.SetHeld(_padCamera, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
     }
 
     private static float DeadZone(float value)

@@ -34,15 +34,15 @@ public sealed class EngineContext : IDisposable
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Input = new InputState();
-        Application = new Application(Log, options.UrlOpener);
+        Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
         Scenes = new SceneManager(this, Content);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
-        Random = new Random(options.RandomSeed);
         Physics = AddSystem(new PhysicsWorld(this));
+        Random = new Random(options.RandomSeed);
         Vehicles = AddSystem(new VehicleSystem(this));
     }
 
@@ -84,11 +84,11 @@ public sealed class EngineContext : IDisposable
     /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
     public AdService Ads { get; }
 
-    /// <summary>The run's one source of chance, seeded, so the same script plays out the same every run.</summary>
-    public Random Random { get; }
-
     /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The run's one source of chance, seeded, so the same script plays out the same every run.</summary>
+    public Random Random { get; }
 
     /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
     public VehicleSystem Vehicles { get; }
@@ -139,6 +139,7 @@ public sealed class EngineContext : IDisposable
         try
         {
             Time.BeginFrame(unscaledDeltaTime);
+            Input.ApplyScripted(unscaledDeltaTime);
             var scene = Scenes.ActiveScene;
             if (scene is not null)
             {
@@ -164,6 +165,7 @@ public sealed class EngineContext : IDisposable
         }
 
         Scenes.ApplyPendingLoad();
+        Application.TakeStopSignal();
     }
 
     private static void RunStartAndUpdate(Scene scene)
@@ -280,6 +282,9 @@ public sealed class EngineOptions
 
     /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>Raised from outside (a signal handler) to end the run at the next frame boundary.</summary>
+    public StopSignal? Stop { get; init; }
 
     /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
     public int RandomSeed { get; init; } = 20_261_223;
