@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
@@ -20,8 +21,8 @@ internal readonly record struct ContentProperty(string Name, int Line, ContentNo
 
 /// <summary>
 /// A value of a content file that remembers its line, so every mistake found long after parsing
-/// can still say where it is. Numbers keep what the reader made of them, exactly as the loader
-/// used to ask a <see cref="JsonElement"/>.
+/// can still say where it is. A number is read from its text only when asked for, the same way
+/// <see cref="JsonElement"/> reads one.
 /// </summary>
 internal sealed class ContentNode
 {
@@ -32,13 +33,10 @@ internal sealed class ContentNode
     private readonly int _start;
     private readonly int _end;
     private readonly string? _text;
-    private readonly int? _int;
-    private readonly float? _single;
-    private readonly double _double;
     private readonly List<ContentProperty>? _properties;
     private readonly List<ContentNode>? _items;
 
-    private ContentNode(NodeKind kind, int line, byte[] source, int start, int end, string? text, int? whole, float? single, double number, List<ContentProperty>? properties, List<ContentNode>? items)
+    private ContentNode(NodeKind kind, int line, byte[] source, int start, int end, string? text, List<ContentProperty>? properties, List<ContentNode>? items)
     {
         Kind = kind;
         Line = line;
@@ -46,9 +44,6 @@ internal sealed class ContentNode
         _start = start;
         _end = end;
         _text = text;
-        _int = whole;
-        _single = single;
-        _double = number;
         _properties = properties;
         _items = items;
     }
@@ -97,21 +92,39 @@ internal sealed class ContentNode
 
     public bool GetBool() => Kind == NodeKind.True;
 
+    private ReadOnlySpan<byte> NumberText => Kind == NodeKind.Number ? _source.AsSpan(_start, _end - _start) : default;
+
     public bool TryGetInt32(out int value)
     {
-        value = _int ?? 0;
-        return Kind == NodeKind.Number && _int is not null;
+        var text = NumberText;
+        if (Kind == NodeKind.Number && Utf8Parser.TryParse(text, out value, out var used) && used == text.Length)
+        {
+            return true;
+        }
+
+        value = 0;
+        return false;
     }
 
     public bool TryGetSingle(out float value)
     {
-        value = _single ?? 0f;
-        return Kind == NodeKind.Number && _single is not null;
+        var text = NumberText;
+        if (Kind == NodeKind.Number && Utf8Parser.TryParse(text, out value, out var used) && used == text.Length)
+        {
+            return true;
+        }
+
+        value = 0f;
+        return false;
     }
 
-    public double GetDouble() => _double;
+    public double GetDouble()
+    {
+        var text = NumberText;
+        return Kind == NodeKind.Number && Utf8Parser.TryParse(text, out double value, out var used) && used == text.Length ? value : double.NaN;
+    }
 
-    internal static ContentNode Make(ref Utf8JsonReader reader, ContentJson.Lines lines, byte[] source, string file)
+    internal static ContentNode Make(ref Utf8JsonReader reader, ContentJson.Lines lines, byte[] source, string file, ContentJson.Names names)
     {
         var line = lines.At(reader.TokenStartIndex);
         var start = (int)reader.TokenStartIndex;
@@ -122,7 +135,7 @@ internal sealed class ContentNode
                 while (Read(ref reader, lines, file) && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var keyLine = lines.At(reader.TokenStartIndex);
-                    var key = ContentJson.Text(ref reader, file, keyLine);
+                    var key = names.Text(ref reader, file, keyLine);
                     foreach (var known in properties)
                     {
                         if (known.Name == key)
@@ -132,31 +145,28 @@ internal sealed class ContentNode
                     }
 
                     Read(ref reader, lines, file);
-                    properties.Add(new ContentProperty(key, keyLine, Make(ref reader, lines, source, file)));
+                    properties.Add(new ContentProperty(key, keyLine, Make(ref reader, lines, source, file, names)));
                 }
 
-                return new ContentNode(NodeKind.Object, line, source, start, (int)reader.BytesConsumed, null, null, null, 0, properties, null);
+                return new ContentNode(NodeKind.Object, line, source, start, (int)reader.BytesConsumed, null, properties, null);
             case JsonTokenType.StartArray:
                 var items = new List<ContentNode>();
                 while (Read(ref reader, lines, file) && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    items.Add(Make(ref reader, lines, source, file));
+                    items.Add(Make(ref reader, lines, source, file, names));
                 }
 
-                return new ContentNode(NodeKind.Array, line, source, start, (int)reader.BytesConsumed, null, null, null, 0, null, items);
+                return new ContentNode(NodeKind.Array, line, source, start, (int)reader.BytesConsumed, null, null, items);
             case JsonTokenType.String:
-                var text = ContentJson.Text(ref reader, file, line);
-                return new ContentNode(NodeKind.String, line, source, start, (int)reader.BytesConsumed, text, null, null, 0, null, null);
+                var text = names.Text(ref reader, file, line);
+                return new ContentNode(NodeKind.String, line, source, start, (int)reader.BytesConsumed, text, null, null);
             case JsonTokenType.Number:
-                int? whole = reader.TryGetInt32(out var i) ? i : null;
-                float? single = reader.TryGetSingle(out var f) ? f : null;
-                var number = reader.TryGetDouble(out var d) ? d : double.NaN;
-                return new ContentNode(NodeKind.Number, line, source, start, (int)reader.BytesConsumed, null, whole, single, number, null, null);
+                return new ContentNode(NodeKind.Number, line, source, start, start + reader.ValueSpan.Length, null, null, null);
             case JsonTokenType.True:
             case JsonTokenType.False:
             case JsonTokenType.Null:
                 var kind = reader.TokenType == JsonTokenType.True ? NodeKind.True : reader.TokenType == JsonTokenType.False ? NodeKind.False : NodeKind.Null;
-                return new ContentNode(kind, line, source, start, (int)reader.BytesConsumed, null, null, null, 0, null, null);
+                return new ContentNode(kind, line, source, start, (int)reader.BytesConsumed, null, null, null);
             default:
                 throw new SceneLoadException(file, line, null, null, "not valid JSON: a value was expected");
         }
@@ -228,7 +238,7 @@ internal static class ContentJson
                 throw new SceneLoadException(file, null, null, "the file is empty; it should hold one JSON object");
             }
 
-            var root = ContentNode.Make(ref reader, lines, bytes, file);
+            var root = ContentNode.Make(ref reader, lines, bytes, file, new Names());
             if (reader.Read())
             {
                 throw new SceneLoadException(file, lines.At(reader.TokenStartIndex), null, null, "not valid JSON: more after the end of the first value");
@@ -242,15 +252,68 @@ internal static class ContentJson
         }
     }
 
-    internal static string Text(ref Utf8JsonReader reader, string file, int line)
+    /// <summary>
+    /// The texts of one file. Keys and short values repeat thousands of times in a scene ("type",
+    /// "AnchorMin", "Tile"), so each plain ASCII one is made once and shared.
+    /// </summary>
+    internal sealed class Names
     {
-        try
+        private const int MaxShared = 48;
+        private readonly Dictionary<ulong, string> _shared = new();
+
+        public string Text(ref Utf8JsonReader reader, string file, int line)
         {
-            return reader.GetString()!;
+            var span = reader.ValueSpan;
+            if (!reader.ValueIsEscaped && !reader.HasValueSequence && span.Length <= MaxShared)
+            {
+                var hash = 14695981039346656037UL;
+                var ascii = true;
+                foreach (var b in span)
+                {
+                    ascii &= b < 0x80;
+                    hash = (hash ^ b) * 1099511628211UL;
+                }
+
+                if (ascii)
+                {
+                    hash ^= (ulong)span.Length << 56;
+                    if (_shared.TryGetValue(hash, out var known) && Same(known, span))
+                    {
+                        return known;
+                    }
+
+                    var made = Encoding.ASCII.GetString(span);
+                    _shared[hash] = made;
+                    return made;
+                }
+            }
+
+            try
+            {
+                return reader.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw new SceneLoadException(file, line, null, null, "a text holds bytes that are not UTF-8; save the file as UTF-8");
+            }
         }
-        catch (InvalidOperationException)
+
+        private static bool Same(string text, ReadOnlySpan<byte> bytes)
         {
-            throw new SceneLoadException(file, line, null, null, "a text holds bytes that are not UTF-8; save the file as UTF-8");
+            if (text.Length != bytes.Length)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                if (text[i] != bytes[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
     }
 
