@@ -277,6 +277,25 @@ public sealed class GarageTests
         Assert.Equal(new Rgba(39, 145, 168), world.Object("Showroom/Vehicles/Car_1/Body").GetComponent<Kerbside.Engine.Rendering.MeshRenderer>()!.DrawnMaterial!.Color);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    public void The_balance_and_its_coin_stay_clear_of_the_top_banner(int width, int height)
+    {
+        using var world = MenuWorld.StartMenu();
+        world.Click("Garage");
+        world.Engine.Ui.SetScreenSize(new Vector2(width, height));
+        var banner = world.Engine.Ads.TopBannerRect(world.Engine.Ui.CanvasSize);
+        foreach (var path in new[] { "Coin_Icon", "CompleteTextPoints", "Title" })
+        {
+            var r = world.Component<UiElement>("Robot_Selection_Panel/" + path).Rect;
+            var overlaps = r.X < banner.Right && banner.X < r.Right && r.Y < banner.Bottom && banner.Y < r.Bottom;
+            Assert.False(overlaps, $"{path} at {r} lies under the banner at {banner}");
+        }
+    }
+
     [Fact]
     public void A_script_paints_and_reads_a_body_colour_as_a_player_sees_it()
     {

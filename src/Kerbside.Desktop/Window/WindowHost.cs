@@ -45,6 +45,7 @@ internal sealed class WindowHost : IDisposable
     private SceneRenderer? _renderer;
     private FontSet? _fonts;
     private UiRenderer? _ui;
+    private DrivingControlsRenderer? _driving;
     private HouseAds? _ads;
     private RaylibAudioBackend? _audio;
     private Vector2 _uiScreen;
@@ -104,6 +105,7 @@ internal sealed class WindowHost : IDisposable
         _meshes = new MeshLibrary(models);
         _renderer = new SceneRenderer(_meshes);
         _ui = new UiRenderer(_fonts!, _engine.Log, new ModelPicture(models));
+        _driving = new DrivingControlsRenderer(_fonts!);
         _ads = new HouseAds(_ui, _fonts!);
         _audio = RaylibAudioBackend.TryOpen(_engine.Log);
         _engine.Audio.Backend = _audio;
@@ -203,6 +205,7 @@ internal sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         _renderer!.Draw(RenderWidth, RenderHeight);
+        _driving!.Draw(_engine, RenderWidth, RenderHeight);
         _ui!.Draw(_engine, RenderWidth, RenderHeight);
         _ads!.Draw(_engine, RenderWidth, RenderHeight);
         DrawNotices();
