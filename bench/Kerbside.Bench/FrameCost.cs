@@ -25,7 +25,7 @@ public static unsafe class FrameCost
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int SettleFrames = 60;
+    private const int SettleFrames = 120;
     private const int LaunchRuns = 3;
 
     // Game, twin and floor take turns this many times and each keeps its best, so a busy machine
@@ -55,6 +55,7 @@ public static unsafe class FrameCost
         Console.Out.WriteLine("(fps: best of the runs; cpu: milliseconds of processor time per frame, all threads of the process, least of the runs)");
         Console.Out.WriteLine($"{"case",-12} {"meshes",7} {"ui",5} {"game fps",9} {"twin fps",9} {"floor fps",10} {"vs twin",8} {"vs floor",9} {"game cpu",8} {"twin cpu",8} {"floor cpu",9} {"cpu vs",8} {"bytes/frame",12}");
         long peak = 0;
+        long floorPeak = 0;
         long managed = 0;
         for (var c = 0; c < Cases.Length; c++)
         {
@@ -78,6 +79,7 @@ public static unsafe class FrameCost
                 var floorRun = Child("floor", run[1], run[2], text);
                 floor = Math.Max(floor, Number(floorRun[0]));
                 floorCpu = Math.Min(floorCpu, Number(floorRun[1]));
+                floorPeak = Math.Max(floorPeak, long.Parse(floorRun[2], CultureInfo.InvariantCulture));
                 peak = Math.Max(peak, long.Parse(run[4], CultureInfo.InvariantCulture));
                 managed = Math.Max(managed, long.Parse(run[5], CultureInfo.InvariantCulture));
             }
@@ -109,7 +111,7 @@ public static unsafe class FrameCost
         }
 
         Console.Out.WriteLine();
-        Console.Out.WriteLine($"peak memory of a measured game: {peak / 1048576.0:F0} MB working set, of which {managed / 1048576.0:F0} MB managed heap at most");
+        Console.Out.WriteLine($"peak memory: game {peak / 1048576.0:F0} MB working set (managed heap at most {managed / 1048576.0:F0} MB), bare floor loop {floorPeak / 1048576.0:F0} MB, ratio {peak / (double)floorPeak:F2}x");
         return 0;
     }
 
@@ -252,8 +254,9 @@ public static unsafe class FrameCost
         using (host)
         {
             var frames = 0;
+            using var self = Process.GetCurrentProcess();
+            var cpu = self.TotalProcessorTime;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed.TotalSeconds < seconds)
             {
@@ -261,9 +264,11 @@ public static unsafe class FrameCost
                 frames++;
             }
 
-            var elapsed = watch.Elapsed.TotalSeconds;
-            var cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+            // Counted before anything else runs, so only the frames' own allocations are in it.
             var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            var elapsed = watch.Elapsed.TotalSeconds;
+            self.Refresh();
+            var cpuPerFrame = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
             var peak = Process.GetCurrentProcess().PeakWorkingSet64;
             var managed = GC.GetGCMemoryInfo().HeapSizeBytes;
             return string.Create(CultureInfo.InvariantCulture, $"{frames / elapsed:F1} {host.Renderer!.LastDrawCount} {host.UiDrawCount} {bytes} {peak} {managed} {cpuPerFrame:F3}");
@@ -382,9 +387,10 @@ public static unsafe class FrameCost
 
         var fps = frames / watch.Elapsed.TotalSeconds;
         var cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        var peak = Process.GetCurrentProcess().PeakWorkingSet64;
         Raylib.UnloadMesh(cube);
         Raylib.CloseWindow();
-        return string.Create(CultureInfo.InvariantCulture, $"{fps:F1} {cpuPerFrame:F3}");
+        return string.Create(CultureInfo.InvariantCulture, $"{fps:F1} {cpuPerFrame:F3} {peak}");
     }
 
     // What a player waits for: content read, window open, menu loaded and its first frame drawn.
