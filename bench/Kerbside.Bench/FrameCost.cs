@@ -32,14 +32,17 @@ public static unsafe class FrameCost
     // slowing one run down does not decide a ratio.
     private const int Rounds = 3;
 
-    /// <summary>What is measured: a name for the table, the scene, and console lines that set it up.</summary>
-    private static readonly (string Name, string Scene, string Setup)[] Cases =
+    /// <summary>
+    /// What is measured: a name for the table, the scene, console lines that set it up, and for a
+    /// level where the car drives its circle: full throttle and lock in open tarmac, clear of every collider.
+    /// </summary>
+    private static readonly (string Name, string Scene, string Setup, Vector3? DriveFrom)[] Cases =
     [
-        ("menu", "MainMenu", ""),
-        ("garage", "MainMenu", "click Garage"),
-        ("day level", "Parking_Day", ""),
-        ("night level", "parking_Night", ""),
-        ("city level", "City parking", ""),
+        ("menu", "MainMenu", "", null),
+        ("garage", "MainMenu", "click Garage", null),
+        ("day driving", "Parking_Day", "", new Vector3(-8f, 0f, -25f)),
+        ("night driving", "parking_Night", "", new Vector3(-8f, 0f, -25f)),
+        ("city driving", "City parking", "", new Vector3(0f, 0f, -40f)),
     ];
 
     public static int Run(float seconds)
@@ -53,7 +56,7 @@ public static unsafe class FrameCost
         var text = seconds.ToString(CultureInfo.InvariantCulture);
         Console.Out.WriteLine($"frames per second at {Width}x{Height}, no vsync, best of {Rounds} runs of {seconds} s; frame-time ratios: game over twin (engine overhead), game over floor");
         Console.Out.WriteLine("(fps: best of the runs; cpu: milliseconds of processor time per frame, all threads of the process, least of the runs)");
-        Console.Out.WriteLine($"{"case",-12} {"meshes",7} {"ui",5} {"game fps",9} {"twin fps",9} {"floor fps",10} {"vs twin",8} {"vs floor",9} {"game cpu",8} {"twin cpu",8} {"floor cpu",9} {"cpu vs",8} {"bytes/frame",12}");
+        Console.Out.WriteLine($"{"case",-13} {"meshes",7} {"ui",5} {"game fps",9} {"twin fps",9} {"floor fps",10} {"vs twin",8} {"vs floor",9} {"game cpu",8} {"twin cpu",8} {"floor cpu",9} {"cpu vs",8} {"bytes/frame",12}");
         long peak = 0;
         long floorPeak = 0;
         long managed = 0;
@@ -84,7 +87,7 @@ public static unsafe class FrameCost
                 managed = Math.Max(managed, long.Parse(run[5], CultureInfo.InvariantCulture));
             }
 
-            Console.Out.WriteLine($"{Cases[c].Name,-12} {game[1],7} {game[2],5} {fps,9:F0} {twin,9:F0} {floor,10:F0} {twin / fps,7:F2}x {floor / fps,8:F2}x {gameCpu,8:F1} {twinCpu,8:F1} {floorCpu,9:F1} {gameCpu / twinCpu,7:F2}x {game[3],12}");
+            Console.Out.WriteLine($"{Cases[c].Name,-13} {game[1],7} {game[2],5} {fps,9:F0} {twin,9:F0} {floor,10:F0} {twin / fps,7:F2}x {floor / fps,8:F2}x {gameCpu,8:F1} {twinCpu,8:F1} {floorCpu,9:F1} {gameCpu / twinCpu,7:F2}x {game[3],12}");
         }
 
         var launch = new List<double>();
@@ -216,7 +219,7 @@ public static unsafe class FrameCost
         return line is null ? throw new InvalidOperationException("a launch run never got ready:\n" + errors.Result) : elapsed;
     }
 
-    private static (EngineContext Engine, WindowHost Host) OpenGame((string Name, string Scene, string Setup) measured)
+    private static (EngineContext Engine, WindowHost Host) OpenGame((string Name, string Scene, string Setup, Vector3? DriveFrom) measured)
     {
         // Without advertising, so the game draws what its twin replays and nothing more.
         var engine = KerbsideGame.CreateEngine(new GameOptions { AdsEnabled = false });
@@ -238,7 +241,20 @@ public static unsafe class FrameCost
             }
         }
 
-        // Let layouts, texts, camera moves and voices settle before measuring.
+        if (measured.DriveFrom is { } from)
+        {
+            // The script's inputs, which the window's own key sampling leaves alone.
+            using (engine.Enter())
+            {
+                var car = engine.Vehicles.DrivenCar ?? throw new InvalidOperationException(measured.Scene + " has no car");
+                car.Place(from, 0f);
+            }
+
+            engine.Input.SetHeld("throttle", true);
+            engine.Input.SetHeld("right", true);
+        }
+
+        // Let layouts, texts, camera moves, the car and voices settle before measuring.
         for (var i = 0; i < SettleFrames; i++)
         {
             host.RunFrame(1f / 60f);
@@ -247,7 +263,7 @@ public static unsafe class FrameCost
         return (engine, host);
     }
 
-    private static string Game((string Name, string Scene, string Setup) measured, double seconds)
+    private static string Game((string Name, string Scene, string Setup, Vector3? DriveFrom) measured, double seconds)
     {
         var (engine, host) = OpenGame(measured);
         using (engine)
@@ -276,7 +292,7 @@ public static unsafe class FrameCost
     }
 
     /// <summary>The game's own frame, recorded once and then drawn again and again with no engine step.</summary>
-    private static string Twin((string Name, string Scene, string Setup) measured, double seconds)
+    private static string Twin((string Name, string Scene, string Setup, Vector3? DriveFrom) measured, double seconds)
     {
         var (engine, host) = OpenGame(measured);
         using (engine)

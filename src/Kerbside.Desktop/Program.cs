@@ -33,6 +33,11 @@ public static class Program
             return 0;
         }
 
+        if (options.Check)
+        {
+            return CheckContent(options.ContentRoot ?? ContentCatalog.DefaultRoot);
+        }
+
         string? scriptText = null;
         if (options.ExecScript is { } script)
         {
@@ -97,6 +102,11 @@ public static class Program
         catch (SceneLoadException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
+            if (!options.Headless)
+            {
+                WindowRun.ShowStartupError(options, settings, log, signals.Stop, e.Message, scriptText is not null);
+            }
+
             return 2;
         }
 
@@ -120,5 +130,21 @@ public static class Program
             settings.Save();
             return engine.Application.StoppedBy is { } signal ? ExitSignals.ExitCodeFor(signal) : code;
         }
+    }
+
+    /// <summary>--check: every problem of the content folder on stderr, a summary on stdout; 0 when clean, 2 otherwise.</summary>
+    private static int CheckContent(string root)
+    {
+        var result = ContentCheck.Run(root, [GameAssembly.Assembly]);
+        foreach (var problem in result.Problems)
+        {
+            Console.Error.WriteLine(problem);
+        }
+
+        var summary = result.Clean
+            ? $"check: {result.Files} content files, no problems"
+            : $"check: {result.Files} content files, {result.Problems.Count} problem{(result.Problems.Count == 1 ? "" : "s")}";
+        (result.Clean ? Console.Out : Console.Error).WriteLine(summary);
+        return result.Clean ? 0 : 2;
     }
 }

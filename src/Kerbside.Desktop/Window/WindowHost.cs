@@ -45,6 +45,7 @@ internal sealed class WindowHost : IDisposable
     private SceneRenderer? _renderer;
     private FontSet? _fonts;
     private UiRenderer? _ui;
+    private DrivingControlsRenderer? _driving;
     private HouseAds? _ads;
     private RaylibAudioBackend? _audio;
     private Vector2 _uiScreen;
@@ -102,6 +103,24 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window: resizable, vsync, high-DPI aware, Esc left to the game.</summary>
     public void Open()
     {
+        OpenForText();
+        var models = ModelDefinition.LoadFolder(_engine.Content.Root);
+        _meshes = new MeshLibrary(models);
+        _renderer = new SceneRenderer(_meshes);
+        _ui = new UiRenderer(_fonts!, _engine.Log, new ModelPicture(models));
+        _driving = new DrivingControlsRenderer(_fonts!);
+        _ads = new HouseAds(_ui, _fonts!);
+        _audio = RaylibAudioBackend.TryOpen(_engine.Log);
+        _engine.Audio.Backend = _audio;
+        UpdateRenderSize();
+    }
+
+    /// <summary>
+    /// Opens the window with what it takes to show text and nothing else (no models, sound or
+    /// advertising), so a startup error can be shown even when the content cannot be read.
+    /// </summary>
+    public void OpenForText()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (_options.VSync)
@@ -126,8 +145,6 @@ internal sealed class WindowHost : IDisposable
             ToggleFullscreen();
         }
 
-        _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
-        _renderer = new SceneRenderer(_meshes);
         // A development content folder without fonts borrows the game's own.
         var fonts = Path.Combine(_engine.Content.Root, "fonts");
         if (!Directory.Exists(fonts))
@@ -135,11 +152,9 @@ internal sealed class WindowHost : IDisposable
             fonts = Path.Combine(Engine.Scenes.ContentCatalog.DefaultRoot, "fonts");
         }
 
+        // Text first, so a broken model can still be reported in the window (ShowError).
         _fonts = new FontSet(fonts, _engine.Log);
         _ui = new UiRenderer(_fonts, _engine.Log);
-        _ads = new HouseAds(_ui, _fonts);
-        _audio = RaylibAudioBackend.TryOpen(_engine.Log);
-        _engine.Audio.Backend = _audio;
         UpdateRenderSize();
     }
 
@@ -193,12 +208,49 @@ internal sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         _renderer!.Draw(RenderWidth, RenderHeight);
+        _driving!.Draw(_engine, RenderWidth, RenderHeight);
         _ui!.Draw(_engine, RenderWidth, RenderHeight);
         _ads!.Draw(_engine, RenderWidth, RenderHeight);
         DrawNotices();
         DrawOverlay?.Invoke(RenderWidth, RenderHeight);
         _screenshots.Capture();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Shows why the game cannot start (a broken content file found while opening) until the
+    /// player closes the window or presses Esc or Enter, or for <paramref name="seconds"/> at most.
+    /// </summary>
+    public void ShowError(string message, double seconds)
+    {
+        if (!_open || _ui is null)
+        {
+            return;
+        }
+
+        var shown = 0.0;
+        while (!Raylib.WindowShouldClose() && shown < seconds)
+        {
+            // An empty frame (there is no scene) lets a terminate or hang-up signal end this screen too.
+            _engine.Step(0f);
+            if (_engine.Application.QuitRequested)
+            {
+                break;
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter))
+            {
+                break;
+            }
+
+            UpdateRenderSize();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Palette.Raised);
+            _ui.DrawNotice(null, "The game cannot start. Press Esc to close.\n" + message, RenderWidth, RenderHeight, 1f);
+            _screenshots.Capture();
+            Raylib.EndDrawing();
+            shown += Math.Clamp(Raylib.GetFrameTime(), 1.0 / 240.0, MaxFrameTime);
+        }
     }
 
     /// <summary>How long a notice stays on screen before it fades.</summary>

@@ -2,11 +2,13 @@ using Kerbside.Engine.Ads;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
 using Kerbside.Engine.Timing;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Engine.Core;
 
@@ -39,6 +41,9 @@ public sealed class EngineContext : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
+        Physics = AddSystem(new PhysicsWorld(this));
+        Random = new Random(options.RandomSeed);
+        Vehicles = AddSystem(new VehicleSystem(this));
     }
 
     /// <summary>
@@ -79,6 +84,15 @@ public sealed class EngineContext : IDisposable
     /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
     public AdService Ads { get; }
 
+    /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The run's one source of chance, seeded, so the same script plays out the same every run.</summary>
+    public Random Random { get; }
+
+    /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
+    public VehicleSystem Vehicles { get; }
+
     public bool InFrame => _inFrame;
 
     /// <summary>Makes this the current engine of the thread until the scope is disposed.</summary>
@@ -89,26 +103,12 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that takes part in every frame (physics, audio, advertising).</summary>
-    public T AddSystem<T>(T system)
+    /// <summary>Adds a subsystem that takes part in every frame.</summary>
+    private T AddSystem<T>(T system)
         where T : IFrameSystem
     {
         _systems.Add(system);
         return system;
-    }
-
-    public T? GetSystem<T>()
-        where T : class, IFrameSystem
-    {
-        foreach (var system in _systems)
-        {
-            if (system is T match)
-            {
-                return match;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
@@ -139,6 +139,7 @@ public sealed class EngineContext : IDisposable
         try
         {
             Time.BeginFrame(unscaledDeltaTime);
+            Input.ApplyScripted(unscaledDeltaTime);
             var scene = Scenes.ActiveScene;
             if (scene is not null)
             {
@@ -284,19 +285,25 @@ public sealed class EngineOptions
 
     /// <summary>Raised from outside (a signal handler) to end the run at the next frame boundary.</summary>
     public StopSignal? Stop { get; init; }
+
+    /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
+    public int RandomSeed { get; init; } = 20_261_223;
 }
 
-/// <summary>A subsystem that follows the frame: physics, audio, advertising.</summary>
+/// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>
 public interface IFrameSystem
 {
+    /// <summary>One fixed step of game time, after the components' fixed update.</summary>
     void FixedStep(float deltaTime)
     {
     }
 
+    /// <summary>After late update, whether or not a scene is active.</summary>
     void EndFrame()
     {
     }
 
+    /// <summary>A scene is about to come to life: its components are shown right after.</summary>
     void SceneLoaded(Scene scene)
     {
     }

@@ -38,6 +38,17 @@ public static class HeadlessHost
             return 2;
         }
 
+        try
+        {
+            // The window reads the models as it opens; without one, a broken model must still fail the run.
+            Rendering.ModelDefinition.LoadFolder(engine.Content.Root);
+        }
+        catch (Scenes.SceneLoadException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 2;
+        }
+
         if (!StartFirstScene(engine, firstScene, errors))
         {
             return 2;

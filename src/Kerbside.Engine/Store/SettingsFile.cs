@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Platform;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Engine.Store;
 
 /// <summary>
 /// The game's settings, kept beside the preference store in settings.json: the three web addresses
-/// the menu opens, whether adverts show, and the window.
+/// the menu opens, whether adverts show, the window and the driving camera.
 /// </summary>
 /// <remarks>
 /// Forgiving by design, so a player can edit it by hand and an older game can read a newer file:
@@ -32,6 +33,7 @@ public sealed class SettingsFile
     private const string WindowWidthKey = "windowWidth";
     private const string WindowHeightKey = "windowHeight";
     private const string FullscreenKey = "fullscreen";
+    private const string CameraViewKey = "cameraView";
     private const int MaxUnknownKeysShown = 8;
 
     private readonly AtomicFile? _file;
@@ -79,6 +81,9 @@ public sealed class SettingsFile
     }
 
     public bool Fullscreen { get; set; } = DefaultFullscreen;
+
+    /// <summary>The driving camera the player chose last: "chase", "top" or "bumper".</summary>
+    public CameraView CameraView { get; set; } = CameraView.Chase;
 
     /// <summary>Default settings without a file, for tests and tools: <see cref="Save"/> does nothing.</summary>
     public static SettingsFile InMemory() => new(null);
@@ -150,7 +155,7 @@ public sealed class SettingsFile
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
 
     private Values Current() =>
-        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen);
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, CameraView);
 
     private void ResetToDefaults()
     {
@@ -159,6 +164,7 @@ public sealed class SettingsFile
         _windowWidth = DefaultWindowWidth;
         _windowHeight = DefaultWindowHeight;
         Fullscreen = DefaultFullscreen;
+        CameraView = CameraView.Chase;
         _unknown.Clear();
     }
 
@@ -172,6 +178,7 @@ public sealed class SettingsFile
         writer.WriteNumber(WindowWidthKey, WindowWidth);
         writer.WriteNumber(WindowHeightKey, WindowHeight);
         writer.WriteBoolean(FullscreenKey, Fullscreen);
+        writer.WriteString(CameraViewKey, CameraViews.NameOf(CameraView));
         foreach (var (key, value) in _unknown)
         {
             writer.WritePropertyName(key);
@@ -267,6 +274,9 @@ public sealed class SettingsFile
             case WindowHeightKey:
                 _windowHeight = ReadWindowSize(key, value, DefaultWindowHeight, ref complaint);
                 return true;
+            case CameraViewKey:
+                CameraView = ReadCameraView(key, value, ref complaint);
+                return true;
             default:
                 return false;
         }
@@ -308,6 +318,17 @@ public sealed class SettingsFile
         return fallback;
     }
 
+    private static CameraView ReadCameraView(string key, JsonElement value, ref string? complaint)
+    {
+        if (value.ValueKind == JsonValueKind.String && CameraViews.TryParse(value.GetString()!, out var view))
+        {
+            return view;
+        }
+
+        complaint = $"\"{key}\" should be one of {CameraViews.List}, not {StoreJson.ShowRaw(value)}; using \"chase\"";
+        return CameraView.Chase;
+    }
+
     private string DescribeUnknown()
     {
         var names = new List<string>();
@@ -327,5 +348,6 @@ public sealed class SettingsFile
         bool AdsEnabled,
         int WindowWidth,
         int WindowHeight,
-        bool Fullscreen);
+        bool Fullscreen,
+        CameraView CameraView);
 }

@@ -24,6 +24,8 @@ public sealed class SoakMonkey
     // Coins to start with, so purchases in the garage happen.
     private const int StartingPoints = 250_000;
 
+    private static readonly string[] DriveInputs = ["throttle", "brake", "left", "right", "handbrake"];
+
     private static readonly string[] KeptInts =
     [
         "Points", "LevelsUnlocked", "LevelsUnlocked_2", "LevelsUnlocked_3",
@@ -62,6 +64,9 @@ public sealed class SoakMonkey
 
     public int ScenesLoaded { get; private set; }
 
+    /// <summary>How many times the monkey took the wheel in a level.</summary>
+    public int Drives { get; private set; }
+
     /// <summary>Managed memory after each restart, in bytes (after a full collection).</summary>
     public IReadOnlyList<long> MemoryAtRestart => _memoryAtRestart;
 
@@ -97,7 +102,7 @@ public sealed class SoakMonkey
 
     public string Summary() => string.Create(
         CultureInfo.InvariantCulture,
-        $"soak seed {Seed}: {_action} actions, {Clicks} clicks, {Frames} frames ({Frames / 3600.0:F1} min of game time), {ScenesLoaded} scene loads, {Restarts} restarts; managed memory at restarts {Describe(_memoryAtRestart)}");
+        $"soak seed {Seed}: {_action} actions, {Clicks} clicks, {Frames} frames ({Frames / 3600.0:F1} min of game time), {ScenesLoaded} scene loads, {Drives} drives, {Restarts} restarts; managed memory at restarts {Describe(_memoryAtRestart)}");
 
     private static string Describe(List<long> bytes) =>
         bytes.Count == 0 ? "none" : $"{bytes[0] / 1048576.0:F1} MB first, {bytes[^1] / 1048576.0:F1} MB last, {Max(bytes) / 1048576.0:F1} MB at most";
@@ -128,9 +133,13 @@ public sealed class SoakMonkey
         {
             ClickSomething();
         }
-        else if (roll < 68)
+        else if (roll < 66)
         {
             DragSomething();
+        }
+        else if (roll < 76 && engine.Vehicles.DrivenCar is not null)
+        {
+            Drive();
         }
         else if (roll < 90)
         {
@@ -192,6 +201,30 @@ public sealed class SoakMonkey
         {
             ScenesLoaded++;
         }
+    }
+
+    // Holds a few of the driver's inputs for a while, as a player on the keys would.
+    private void Drive()
+    {
+        var engine = _engine!;
+        var held = new List<string>();
+        foreach (var input in DriveInputs)
+        {
+            if (_random.Next(3) == 0)
+            {
+                held.Add(input);
+                engine.Input.SetHeld(input, true);
+            }
+        }
+
+        Note("drive " + string.Join(",", held));
+        RunFrames(10 + _random.Next(300));
+        foreach (var input in held)
+        {
+            engine.Input.SetHeld(input, false);
+        }
+
+        Drives++;
     }
 
     private void DragSomething()

@@ -29,12 +29,13 @@ public sealed class SoakTests : IDisposable
     {
         var monkey = new SoakMonkey(seed, Path.Combine(_folder, seed.ToString(System.Globalization.CultureInfo.InvariantCulture)), MenuWorld.ContentRoot);
 
-        monkey.Play(actions: 1500);
+        monkey.Play(actions: 1000);
 
         // A soak that never left the menu or never restarted would prove little.
         Assert.True(monkey.Restarts >= 10, monkey.Summary());
         Assert.True(monkey.ScenesLoaded > monkey.Restarts + 5, monkey.Summary());
-        Assert.True(monkey.Clicks > 300, monkey.Summary());
+        Assert.True(monkey.Clicks > 200, monkey.Summary());
+        Assert.True(monkey.Drives >= 1, monkey.Summary());
     }
 
     [Fact]

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
+
+namespace Kerbside.Engine.Vehicles;
+
+/// <summary>
+/// A drivable car, on the car's root object. Its public fields are its tuning, set in the car's
+/// prefab (see <see cref="VehicleTuning"/> for what each means); at run time it drives the
+/// car with what the player holds when it is the driven car, and sits parked otherwise.
+/// With a <see cref="Rigidbody"/> beside it the car sets the body's velocities before each
+/// physics step and the step moves it, so walls, cones and other cars push back; a kinematic
+/// body (a car that has finished) is left where it is. Without one it moves itself.
+/// </summary>
+public sealed class Vehicle : Component
+{
+    private static readonly VehicleTuning Defaults = new();
+
+    public float Length = Defaults.Length;
+    public float Width = Defaults.Width;
+    public float Wheelbase = Defaults.Wheelbase;
+    public float FrontWeight = Defaults.FrontWeight;
+    public float Mass = Defaults.Mass;
+    public float MaxSteerDegrees = Defaults.MaxSteerDegrees;
+    public float SteerFalloffSpeed = Defaults.SteerFalloffSpeed;
+    public float SteerRateDegrees = Defaults.SteerRateDegrees;
+    public float SteerRampSeconds = Defaults.SteerRampSeconds;
+    public float SteerReturnSeconds = Defaults.SteerReturnSeconds;
+    public float TopSpeedForward = Defaults.TopSpeedForward;
+    public float TopSpeedReverse = Defaults.TopSpeedReverse;
+    public float EngineForce = Defaults.EngineForce;
+    public float GovernorBand = Defaults.GovernorBand;
+    public float FrontDrive = Defaults.FrontDrive;
+    public float BrakeForce = Defaults.BrakeForce;
+    public float FrontBrake = Defaults.FrontBrake;
+    public float Grip = Defaults.Grip;
+    public float RollingResistance = Defaults.RollingResistance;
+    public float EngineBraking = Defaults.EngineBraking;
+    public float StopSpeed = Defaults.StopSpeed;
+
+    private VehicleTuning? _tuning;
+    private CarState _state;
+    private Rigidbody? _body;
+
+    /// <summary>The tuning from this car's fields, read once; numbers that make no sense are logged and the standard car is driven instead.</summary>
+    public VehicleTuning Tuning => _tuning ??= ReadTuning();
+
+    /// <summary>0 forward, 1 reverse: the gear the car drives in (the driven car follows the dashboard's selector).</summary>
+    public int Gear { get; set; }
+
+    /// <summary>Signed speed along the car's nose, m/s (negative while backing up), as the car moves now.</summary>
+    public float ForwardSpeed => Vector2.Dot(PlaneVelocity, PlaneForward);
+
+    public float Speed => PlaneVelocity.Length();
+
+    /// <summary>Heading in degrees, 0..360, as the root's Euler Y.</summary>
+    public float HeadingDegrees
+    {
+        get
+        {
+            var forward = PlaneForward;
+            return CarModel.WrapHeading(MathF.Atan2(forward.X, forward.Y)) * (180f / MathF.PI);
+        }
+    }
+
+    /// <summary>Where the front wheels point, degrees, positive to the right.</summary>
+    public float SteerDegrees => _state.SteerAngle * (180f / MathF.PI);
+
+    /// <summary>What the car drove with at its last physics step.</summary>
+    public DriveInput Input { get; private set; }
+
+    public CarState State => _state;
+
+    /// <summary>Whether this is the car the player's controls reach.</summary>
+    public bool IsDriven => ReferenceEquals(Engine.Vehicles.DrivenCar, this);
+
+    /// <summary>Puts the car at a spot, facing a heading in degrees, at rest with its wheels straight.</summary>
+    public void Place(Vector3 position, float headingDegrees)
+    {
+        var rotation = EulerMath.FromEuler(0f, headingDegrees, 0f);
+        if (_body.IsLive())
+        {
+            _body.Teleport(position, rotation, zeroVelocity: true);
+        }
+        else
+        {
+            Transform.SetPositionAndRotation(position, rotation);
+        }
+
+        _state = default;
+        ReadPose();
+        if (IsDriven)
+        {
+            // A fresh start: keys let go before the move do not reach the car after it.
+            Engine.Vehicles.Controls.Reset();
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        _body = GameObject.GetComponent<Rigidbody>();
+        if (_body is not null)
+        {
+            // One mass for the handling and the contacts: the tuning's.
+            _body.Mass = Tuning.Mass;
+        }
+
+        ReadPose();
+    }
+
+    protected override void Update()
+    {
+        if (IsDriven)
+        {
+            Engine.Vehicles.SampleFrame();
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        const float Dt = Timing.GameTime.FixedDeltaTime;
+        var vehicles = Engine.Vehicles;
+        ReadPose();
+        if (ReferenceEquals(vehicles.DrivenCar, this))
+        {
+            Input = vehicles.Controls.Step(this, vehicles.OnScreen, vehicles.GearSelector, Dt);
+            Gear = vehicles.GearSelector.Value;
+        }
+        else
+        {
+            // A car nobody drives stands with its handbrake on.
+            Input = new DriveInput(0f, 1f, 0f, true);
+        }
+
+        var body = _body.IsLive() && _body.IsActiveAndEnabled ? _body : null;
+        if (body is null)
+        {
+            CarModel.Step(Tuning, ref _state, Input, Gear, Dt);
+            CarModel.Integrate(ref _state, Dt);
+            WritePose();
+            return;
+        }
+
+        if (body.IsKinematic)
+        {
+            _state.Velocity = Vector2.Zero;
+            _state.YawRate = 0f;
+            return;
+        }
+
+        // Start from what the last step's contacts left, then hand the body the car's new motion.
+        var velocity = body.Velocity;
+        _state.Velocity = new Vector2(velocity.X, velocity.Z);
+        _state.YawRate = body.AngularVelocity * (MathF.PI / 180f);
+        CarModel.Step(Tuning, ref _state, Input, Gear, Dt);
+        body.Velocity = new Vector3(_state.Velocity.X, 0f, _state.Velocity.Y);
+        body.AngularVelocity = _state.YawRate * (180f / MathF.PI);
+    }
+
+    /// <summary>The velocity now: the body's after a physics step moved it, else the car's own.</summary>
+    private Vector2 PlaneVelocity
+    {
+        get
+        {
+            if (_body.IsLive() && _body.IsActiveAndEnabled)
+            {
+                var velocity = _body.Velocity;
+                return new Vector2(velocity.X, velocity.Z);
+            }
+
+            return _state.Velocity;
+        }
+    }
+
+    private Vector2 PlaneForward
+    {
+        get
+        {
+            var forward = Transform.Forward;
+            var flat = new Vector2(forward.X, forward.Z);
+            return flat.LengthSquared() < 1e-12f ? Vector2.UnitY : Vector2.Normalize(flat);
+        }
+    }
+
+    /// <summary>Takes the position and heading from the transform, so anything that moves the car (placing it, a script) is followed.</summary>
+    private void ReadPose()
+    {
+        var position = Transform.Position;
+        var forward = Transform.Forward;
+        _state.Position = new Vector2(position.X, position.Z);
+        _state.Heading = CarModel.WrapHeading(MathF.Atan2(forward.X, forward.Z));
+    }
+
+    private void WritePose()
+    {
+        var y = Transform.Position.Y;
+        Transform.SetPositionAndRotation(
+            new Vector3(_state.Position.X, y, _state.Position.Y),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, _state.Heading));
+    }
+
+    private VehicleTuning ReadTuning()
+    {
+        var tuning = new VehicleTuning
+        {
+            Length = Length,
+            Width = Width,
+            Wheelbase = Wheelbase,
+            FrontWeight = FrontWeight,
+            Mass = Mass,
+            MaxSteerDegrees = MaxSteerDegrees,
+            SteerFalloffSpeed = SteerFalloffSpeed,
+            SteerRateDegrees = SteerRateDegrees,
+            SteerRampSeconds = SteerRampSeconds,
+            SteerReturnSeconds = SteerReturnSeconds,
+            TopSpeedForward = TopSpeedForward,
+            TopSpeedReverse = TopSpeedReverse,
+            EngineForce = EngineForce,
+            GovernorBand = GovernorBand,
+            FrontDrive = FrontDrive,
+            BrakeForce = BrakeForce,
+            FrontBrake = FrontBrake,
+            Grip = Grip,
+            RollingResistance = RollingResistance,
+            EngineBraking = EngineBraking,
+            StopSpeed = StopSpeed,
+        };
+        var problems = tuning.Problems();
+        if (problems.Count == 0)
+        {
+            return tuning;
+        }
+
+        Engine.Log.Engine($"{GameObject.Path}: Vehicle: {string.Join("; ", problems)}; driving it with the standard tuning instead");
+        return Defaults;
+    }
+}
