@@ -14,6 +14,8 @@ public static class Program
                 System.Console.Out.WriteLine($"{scene}: {EngineFrameBenchmarks.BytesPerFrame(scene)} bytes per steady frame");
             }
 
+            System.Console.Out.WriteLine($"MainMenu garage: {EngineFrameBenchmarks.BytesPerFrame("MainMenu", "click Garage")} bytes per steady frame");
+
             return 0;
         }
 
@@ -31,6 +33,12 @@ public static class Program
             }
 
             return 0;
+        }
+
+        // The seeded soak for as long as asked: --soak MINUTES [SEED].
+        if (args.Length > 0 && args[0] == "--soak")
+        {
+            return Soak.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "--frames-one")
