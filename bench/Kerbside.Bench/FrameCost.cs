@@ -16,6 +16,9 @@ namespace Kerbside.Bench;
 /// </summary>
 public static class FrameCost
 {
+    /// <summary>After a scene name: the driven car is held at full throttle and left lock while frames are measured.</summary>
+    private const string Driving = "+driving";
+
     public static int Run(float seconds)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -25,15 +28,15 @@ public static class FrameCost
         }
 
         var text = seconds.ToString(CultureInfo.InvariantCulture);
-        Console.Out.WriteLine($"{"scene",-14} {"meshes",7} {"ui",5} {"game fps",9} {"bare fps",9} {"ratio",6} {"bytes/frame",12}");
-        foreach (var scene in new[] { "MainMenu", "Parking_Day" })
+        Console.Out.WriteLine($"{"scene",-20} {"meshes",7} {"ui",5} {"game fps",9} {"bare fps",9} {"ratio",6} {"bytes/frame",12}");
+        foreach (var scene in new[] { "MainMenu", "Parking_Day", "Parking_Day" + Driving })
         {
             var game = Child("game", scene, text);
             var meshes = int.Parse(game[1], CultureInfo.InvariantCulture);
             var ui = int.Parse(game[2], CultureInfo.InvariantCulture);
             var fps = double.Parse(game[0], CultureInfo.InvariantCulture);
             var bare = double.Parse(Child("bare", game[1], game[2], text)[0], CultureInfo.InvariantCulture);
-            Console.Out.WriteLine($"{scene,-14} {meshes,7} {ui,5} {fps,9:F0} {bare,9:F0} {fps / bare,6:F2} {game[3],12}");
+            Console.Out.WriteLine($"{scene,-20} {meshes,7} {ui,5} {fps,9:F0} {bare,9:F0} {fps / bare,6:F2} {game[3],12}");
         }
 
         return 0;
@@ -85,6 +88,8 @@ public static class FrameCost
 
     private static string Game(string scene, float seconds)
     {
+        var driving = scene.EndsWith(Driving, StringComparison.Ordinal);
+        scene = driving ? scene[..^Driving.Length] : scene;
         using var engine = KerbsideGame.CreateEngine(new GameOptions());
         using var host = new WindowHost(engine, new WindowOptions { Width = 1280, Height = 720, VSync = false });
         host.Open();
@@ -96,6 +101,7 @@ public static class FrameCost
         // Let layouts, texts and voices settle before measuring.
         for (var i = 0; i < 120; i++)
         {
+            Hold(engine, driving);
             host.RunFrame(1f / 60f);
         }
 
@@ -104,6 +110,7 @@ public static class FrameCost
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
+            Hold(engine, driving);
             host.RunFrame(1f / 60f);
             frames++;
         }
@@ -111,6 +118,15 @@ public static class FrameCost
         var elapsed = watch.Elapsed.TotalSeconds;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         return string.Create(CultureInfo.InvariantCulture, $"{frames / elapsed:F1} {host.Renderer!.LastDrawCount} {host.UiDrawCount} {bytes}");
+    }
+
+    private static void Hold(Kerbside.Engine.Core.EngineContext engine, bool driving)
+    {
+        if (driving)
+        {
+            engine.Input.SetHeld("throttle", true);
+            engine.Input.SetHeld("left", true);
+        }
     }
 
     /// <summary>The same number of shapes with Raylib's own default shader and no engine at all.</summary>

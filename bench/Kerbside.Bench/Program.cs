@@ -17,6 +17,13 @@ public static class Program
             return 0;
         }
 
+        // What driving costs headless, against the physics library alone.
+        if (args.Length > 0 && args[0] == "--driving")
+        {
+            var frames = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 60_000;
+            return DrivingCost.Run(frames);
+        }
+
         if (args.Length > 0 && args[0] == "--frames-one")
         {
             return FrameCost.RunOne(args[1..]);
