@@ -82,7 +82,7 @@ internal sealed class InputMapper
 
         // The two mouse axes, in the small units game engines report per frame.
         var delta = Raylib.GetMouseDelta();
-        input.MouseAxes = new Vector2(delta.X * 0.1f, -delta.Y * 0.1f);
+        input.MouseAxes = new Vector2(delta.X * InputState.MouseAxisPerPixel, -delta.Y * InputState.MouseAxisPerPixel);
     }
 
     private void Resolve(InputState input)

@@ -93,12 +93,17 @@ public sealed class SettingsFile
     /// created by the first save); a damaged one is kept aside and gives the defaults.
     /// </summary>
     /// <exception cref="ArgumentException">The path is empty or not a valid path.</exception>
-    public static SettingsFile Open(string path, Log log)
+    public static SettingsFile Open(string path, Log log) => Open(path, log, readOnly: false);
+
+    /// <summary>Reads the settings for a game that does not own its store: <see cref="Save"/> never writes.</summary>
+    public static SettingsFile OpenReadOnly(string path, Log log) => Open(path, log, readOnly: true);
+
+    private static SettingsFile Open(string path, Log log, bool readOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
 
-        var file = new AtomicFile(Path.GetFullPath(path), "settings", log);
+        var file = new AtomicFile(Path.GetFullPath(path), "settings", log, readOnly);
         var settings = new SettingsFile(file);
         if (!file.TryRead(out var content, out var problem))
         {
@@ -127,7 +132,7 @@ public sealed class SettingsFile
     /// </summary>
     public void Save()
     {
-        if (_file is null)
+        if (_file is null || _file.ReadOnly)
         {
             return;
         }
