@@ -16,9 +16,6 @@ namespace Kerbside.Bench;
 /// </summary>
 public static class FrameCost
 {
-    /// <summary>After a scene name: the driven car is held at full throttle and left lock while frames are measured.</summary>
-    private const string Driving = "+driving";
-
     public static int Run(float seconds)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -28,25 +25,26 @@ public static class FrameCost
         }
 
         var text = seconds.ToString(CultureInfo.InvariantCulture);
-        Console.Out.WriteLine($"{"scene",-20} {"meshes",7} {"ui",5} {"game fps",9} {"bare fps",9} {"ratio",6} {"bytes/frame",12}");
-        foreach (var scene in new[] { "MainMenu", "Parking_Day", "Parking_Day" + Driving })
+        Console.Out.WriteLine($"{"scene",-14} {"meshes",7} {"ui",5} {"game fps",9} {"bare fps",9} {"ratio",6} {"bytes/frame",12}");
+        foreach (var (scene, driving) in new[] { ("MainMenu", false), ("Parking_Day", false), ("Parking_Day", true) })
         {
-            var game = Child("game", scene, text);
+            var game = Child("game", scene, text, driving ? "drive" : "still");
             var meshes = int.Parse(game[1], CultureInfo.InvariantCulture);
             var ui = int.Parse(game[2], CultureInfo.InvariantCulture);
             var fps = double.Parse(game[0], CultureInfo.InvariantCulture);
             var bare = double.Parse(Child("bare", game[1], game[2], text)[0], CultureInfo.InvariantCulture);
-            Console.Out.WriteLine($"{scene,-20} {meshes,7} {ui,5} {fps,9:F0} {bare,9:F0} {fps / bare,6:F2} {game[3],12}");
+            var label = driving ? scene + " driving" : scene;
+            Console.Out.WriteLine($"{label,-14} {meshes,7} {ui,5} {fps,9:F0} {bare,9:F0} {fps / bare,6:F2} {game[3],12}");
         }
 
         return 0;
     }
 
-    /// <summary>One measurement in this process: "game SCENE SECONDS" or "bare MESHES RECTANGLES SECONDS".</summary>
+    /// <summary>One measurement in this process: "game SCENE SECONDS drive|still" or "bare MESHES RECTANGLES SECONDS".</summary>
     public static int RunOne(string[] args)
     {
         var result = args[0] == "game"
-            ? Game(args[1], float.Parse(args[2], CultureInfo.InvariantCulture))
+            ? Game(args[1], float.Parse(args[2], CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "drive")
             : Bare(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), float.Parse(args[3], CultureInfo.InvariantCulture));
         Console.Out.WriteLine("result " + result);
         return 0;
@@ -86,10 +84,8 @@ public static class FrameCost
         throw new InvalidOperationException("a frame-cost run gave no result:\n" + output + errors.Result);
     }
 
-    private static string Game(string scene, float seconds)
+    private static string Game(string scene, float seconds, bool driving)
     {
-        var driving = scene.EndsWith(Driving, StringComparison.Ordinal);
-        scene = driving ? scene[..^Driving.Length] : scene;
         using var engine = KerbsideGame.CreateEngine(new GameOptions());
         using var host = new WindowHost(engine, new WindowOptions { Width = 1280, Height = 720, VSync = false });
         host.Open();
@@ -98,10 +94,22 @@ public static class FrameCost
             throw new InvalidOperationException("no scene " + scene);
         }
 
+        if (driving)
+        {
+            // The car circles on full throttle and lock in open tarmac, clear of every collider;
+            // the script's inputs, which the window's own key sampling leaves alone.
+            using (engine.Enter())
+            {
+                engine.Vehicles.DrivenCar?.Place(new Vector3(-8f, 0f, -14f), 0f);
+            }
+
+            engine.Input.SetHeld("throttle", true);
+            engine.Input.SetHeld("right", true);
+        }
+
         // Let layouts, texts and voices settle before measuring.
         for (var i = 0; i < 120; i++)
         {
-            Hold(engine, driving);
             host.RunFrame(1f / 60f);
         }
 
@@ -110,7 +118,6 @@ public static class FrameCost
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
-            Hold(engine, driving);
             host.RunFrame(1f / 60f);
             frames++;
         }
@@ -118,15 +125,6 @@ public static class FrameCost
         var elapsed = watch.Elapsed.TotalSeconds;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         return string.Create(CultureInfo.InvariantCulture, $"{frames / elapsed:F1} {host.Renderer!.LastDrawCount} {host.UiDrawCount} {bytes}");
-    }
-
-    private static void Hold(Kerbside.Engine.Core.EngineContext engine, bool driving)
-    {
-        if (driving)
-        {
-            engine.Input.SetHeld("throttle", true);
-            engine.Input.SetHeld("left", true);
-        }
     }
 
     /// <summary>The same number of shapes with Raylib's own default shader and no engine at all.</summary>
