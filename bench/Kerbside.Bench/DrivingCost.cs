@@ -93,14 +93,17 @@ public static class DrivingCost
         using var engine = KerbsideGame.CreateEngine(new GameOptions());
         engine.Scenes.LoadNow(engine.Content.FindScene("Parking_Day")!);
         Drive(engine, 600);
+        engine.Physics.CountLibraryBytes = true;
+        engine.Physics.LibraryBytes = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         Drive(engine, frames);
         var seconds = watch.Elapsed.TotalSeconds;
         var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        var library = (double)engine.Physics.LibraryBytes / frames;
         var car = engine.Vehicles.DrivenCar;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Parking_Day, {(car is null ? "no car" : $"car at {car.Speed:F1} m/s")}, {engine.Physics.BodyCount} bodies: {seconds / frames * 1e6:F2} us a frame, {frames / seconds:F0} frames/s, {bytes:F1} bytes a frame"));
+            $"Parking_Day, {(car is null ? "no car" : $"car at {car.Speed:F1} m/s")}, {engine.Physics.BodyCount} bodies, {engine.Physics.TouchingPairCount} touching pairs: {seconds / frames * 1e6:F2} us a frame, {frames / seconds:F0} frames/s, bytes a frame {bytes - library:F1} ours, {library:F1} the library's"));
         return 0;
     }
 
