@@ -32,6 +32,24 @@ public sealed class SavedProgressTests : IDisposable
         Assert.True(OnDisk().HasKey("level_Night"));
     }
 
+    [Theory]
+    [InlineData("IsNext", "level", 4)]
+    [InlineData("IsNext_CityParking", "level_CityParking", 11)]
+    public void The_next_level_hand_off_saves_the_cleared_flag_with_the_advanced_level(string flag, string levelKey, int stored)
+    {
+        var prefs = PreferenceStore.Open(StorePath, new Log());
+        prefs.SetInt(flag, 1);
+        prefs.SetInt(levelKey, stored);
+        prefs.Save();
+
+        // Nothing after the menu's start is saved: as if the launched level crashed.
+        using var world = MenuWorld.Create(PreferenceStore.Open(StorePath, new Log()));
+        world.Load("MainMenu");
+
+        Assert.Equal(stored + 1, OnDisk().GetInt(levelKey));
+        Assert.Equal(0, OnDisk().GetInt(flag));
+    }
+
     private PreferenceStore OnDisk() => PreferenceStore.Open(StorePath, new Log());
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

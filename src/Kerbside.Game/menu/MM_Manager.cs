@@ -339,6 +339,10 @@ public sealed class MM_Manager : Component
                 }
                 else
                 {
+                    // Cleared before the selection saves, so the one save holds both: a crash inside
+                    // the launched level must not leave the flag set beside the advanced level, or the
+                    // next start would skip a level, perhaps into a locked one.
+                    prefs.SetInt(mode.Keys.IsNext, 0);
                     SetTemp(mode.Mode, level + 1);
                     SelectLevel(mode, level + 1);
                     launched = mode;
