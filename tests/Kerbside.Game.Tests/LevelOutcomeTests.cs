@@ -118,12 +118,12 @@ public sealed class LevelOutcomeTests
             Assert.Equal(0, PreferenceStore.Open(file, new Kerbside.Engine.Diagnostics.Log()).GetInt(PrefKeys.Points));
 
             level.Next();
-            level.Frames(1);
 
             var saved = PreferenceStore.Open(file, new Kerbside.Engine.Diagnostics.Log());
             Assert.Equal(100, saved.GetInt(PrefKeys.Points));
             Assert.Equal(1, saved.GetInt("LevelsUnlocked_3"));
             Assert.Equal(1, saved.GetInt("IsNext_CityParking"));
+            level.Frames(1);
             Assert.Equal(SceneNames.MainMenu, level.Engine.Scenes.ActiveScene?.Name);
         }
         finally
