@@ -32,6 +32,8 @@ public sealed class SettingsFile
     private const string WindowWidthKey = "windowWidth";
     private const string WindowHeightKey = "windowHeight";
     private const string FullscreenKey = "fullscreen";
+    private const string ParkingSensorsKey = "parkingSensors";
+    private const string HeadingGuideKey = "headingGuide";
     private const int MaxUnknownKeysShown = 8;
 
     private readonly AtomicFile? _file;
@@ -79,6 +81,12 @@ public sealed class SettingsFile
     }
 
     public bool Fullscreen { get; set; } = DefaultFullscreen;
+
+    /// <summary>Beeps that quicken as the car nears an obstacle.</summary>
+    public bool ParkingSensors { get; set; } = true;
+
+    /// <summary>Near the bay, the angle between the car and the bay, green inside the mode's limit.</summary>
+    public bool HeadingGuide { get; set; } = true;
 
     /// <summary>Default settings without a file, for tests and tools: <see cref="Save"/> does nothing.</summary>
     public static SettingsFile InMemory() => new(null);
@@ -145,7 +153,7 @@ public sealed class SettingsFile
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
 
     private Values Current() =>
-        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen);
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, ParkingSensors, HeadingGuide);
 
     private void ResetToDefaults()
     {
@@ -154,6 +162,8 @@ public sealed class SettingsFile
         _windowWidth = DefaultWindowWidth;
         _windowHeight = DefaultWindowHeight;
         Fullscreen = DefaultFullscreen;
+        ParkingSensors = true;
+        HeadingGuide = true;
         _unknown.Clear();
     }
 
@@ -167,6 +177,8 @@ public sealed class SettingsFile
         writer.WriteNumber(WindowWidthKey, WindowWidth);
         writer.WriteNumber(WindowHeightKey, WindowHeight);
         writer.WriteBoolean(FullscreenKey, Fullscreen);
+        writer.WriteBoolean(ParkingSensorsKey, ParkingSensors);
+        writer.WriteBoolean(HeadingGuideKey, HeadingGuide);
         foreach (var (key, value) in _unknown)
         {
             writer.WritePropertyName(key);
@@ -256,6 +268,12 @@ public sealed class SettingsFile
             case FullscreenKey:
                 Fullscreen = ReadSwitch(key, value, DefaultFullscreen, ref complaint);
                 return true;
+            case ParkingSensorsKey:
+                ParkingSensors = ReadSwitch(key, value, true, ref complaint);
+                return true;
+            case HeadingGuideKey:
+                HeadingGuide = ReadSwitch(key, value, true, ref complaint);
+                return true;
             case WindowWidthKey:
                 _windowWidth = ReadWindowSize(key, value, DefaultWindowWidth, ref complaint);
                 return true;
@@ -322,5 +340,7 @@ public sealed class SettingsFile
         bool AdsEnabled,
         int WindowWidth,
         int WindowHeight,
-        bool Fullscreen);
+        bool Fullscreen,
+        bool ParkingSensors,
+        bool HeadingGuide);
 }
