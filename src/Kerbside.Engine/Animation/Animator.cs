@@ -36,6 +36,12 @@ public sealed class Animator : Component
     public Vector3 OffRotation;
     public Vector3 OnRotation = new(0f, 0f, 80f);
 
+    /// <summary>
+    /// An object shown while the clip is nearer its start than its end: the solid part of a
+    /// barrier, which the car cannot pass until the arm is well up.
+    /// </summary>
+    public GameObject? Blocker;
+
     private readonly List<string> _names = new();
     private readonly List<bool> _values = new();
     private readonly List<FadeTarget> _fades = new();
@@ -90,6 +96,7 @@ public sealed class Animator : Component
     private void Apply()
     {
         _applied = true;
+        Blocker?.SetActive(_progress < 0.5f);
 
         // Eased so arms and prompts settle rather than stop dead.
         var t = _progress * _progress * (3f - (2f * _progress));
