@@ -7,6 +7,7 @@ using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
 using Kerbside.Engine.Timing;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Engine.Core;
 
@@ -39,6 +40,8 @@ public sealed class EngineContext : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
+        Random = new Random(options.RandomSeed);
+        Vehicles = AddSystem(new VehicleSystem(this));
     }
 
     /// <summary>
@@ -78,6 +81,12 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
     public AdService Ads { get; }
+
+    /// <summary>The run's one source of chance, seeded, so the same script plays out the same every run.</summary>
+    public Random Random { get; }
+
+    /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
+    public VehicleSystem Vehicles { get; }
 
     public bool InFrame => _inFrame;
 
@@ -280,6 +289,9 @@ public sealed class EngineOptions
 
     /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
+    public int RandomSeed { get; init; } = 20_261_223;
 }
 
 /// <summary>A subsystem that follows the frame: physics, audio, advertising.</summary>
