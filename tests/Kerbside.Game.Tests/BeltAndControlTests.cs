@@ -1,4 +1,5 @@
 using Kerbside.Engine.Store;
+using Kerbside.Engine.Vehicles;
 using Kerbside.Game.State;
 
 namespace Kerbside.Game.Tests;
@@ -93,18 +94,18 @@ public sealed class BeltAndControlTests
         {
             first.ControlPress();
             Assert.Equal(1, prefs.GetInt(PrefKeys.ChangeControl));
-            Assert.True(first.Engine.Log.Contains("controls: on-screen mode 0"));
+            Assert.Equal(ControlMode.Buttons, first.Engine.Vehicles.OnScreen.Mode);
             first.ControlPress();
             Assert.Equal(0, prefs.GetInt(PrefKeys.ChangeControl));
-            Assert.True(first.Engine.Log.Contains("controls: on-screen mode 2"));
+            Assert.Equal(ControlMode.SteeringWheel, first.Engine.Vehicles.OnScreen.Mode);
             first.ControlPress();
         }
 
         // The next level, another mode: the stored toggle says the wheel comes next.
         using var second = LevelFixture.Start(GameMode.City, prefs: prefs);
-        Assert.False(second.Engine.Log.Contains("controls: on-screen mode 2"));
+        Assert.Equal(ControlMode.Buttons, second.Engine.Vehicles.OnScreen.Mode);
         second.ControlPress();
-        Assert.True(second.Engine.Log.Contains("controls: on-screen mode 2"));
+        Assert.Equal(ControlMode.SteeringWheel, second.Engine.Vehicles.OnScreen.Mode);
         Assert.Equal(0, prefs.GetInt(PrefKeys.ChangeControl));
     }
 }

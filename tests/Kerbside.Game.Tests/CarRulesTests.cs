@@ -42,6 +42,9 @@ public sealed class CarRulesTests
         level.Aim(0f);
 
         level.Enter(level.Bay);
+
+        // Parked at once: the controls no longer drive the car.
+        Assert.False(level.Vehicles[0].Enabled);
         level.Seconds(wait - 0.05f);
         Assert.False(level.IsComplete);
         level.Seconds(0.1f);

@@ -6,6 +6,7 @@ using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Store;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
 using Kerbside.Game.Gameplay;
 using Kerbside.Game.State;
 
@@ -66,6 +67,8 @@ internal sealed class LevelFixture : IDisposable
     public GameObject Car { get; private set; } = null!;
 
     public List<GameObject> CarObjects { get; } = new();
+
+    public List<Vehicle> Vehicles { get; } = new();
 
     public List<GameObject> Levels { get; } = new();
 
@@ -241,6 +244,7 @@ internal sealed class LevelFixture : IDisposable
             var carObject = s.CreateObject("Car_" + (car + 1), active: false);
             carObject.Transform.Position = new Vector3(100f + car, 0f, 0f);
             CarObjects.Add(carObject);
+            Vehicles.Add(s.AddComponent<Vehicle>(carObject));
             Stickers.Add(PartList(carObject, "Sticker_", Parts));
             Spoilers.Add(PartList(carObject, "Spoiler_", 7));
             Tattoos.Add(PartList(carObject, "Tatto_", 7));
@@ -289,7 +293,7 @@ internal sealed class LevelFixture : IDisposable
             case GameMode.Day:
                 {
                     var setup = s.AddComponent<GameManager>(managers);
-                    setup.Carssss = CarObjects;
+                    setup.Carssss = Vehicles;
                     setup.levels = Levels;
                     setup.Startingpoints = starts;
                     Fill(setup);
@@ -308,7 +312,7 @@ internal sealed class LevelFixture : IDisposable
             case GameMode.Night:
                 {
                     var setup = s.AddComponent<GameManager_Night>(managers);
-                    setup.Carssss_Night = CarObjects;
+                    setup.Carssss_Night = Vehicles;
                     setup.levels_Night = Levels;
                     setup.Startingpoints_Night = starts;
                     Fill(setup);
@@ -327,7 +331,7 @@ internal sealed class LevelFixture : IDisposable
             default:
                 {
                     var setup = s.AddComponent<GameManager_CityParking>(managers);
-                    setup.Carssss_CityParking = CarObjects;
+                    setup.Carssss_CityParking = Vehicles;
                     setup.levels_CityParking = Levels;
                     setup.Startingpoints_CityParking = starts;
                     setup.Particless = Particles;

@@ -2,6 +2,7 @@ using Kerbside.Engine.Assets;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Game.Gameplay;
 
@@ -11,7 +12,7 @@ namespace Kerbside.Game.Gameplay;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public List<GameObject> Carssss = new();
+    public List<Vehicle> Carssss = new();
     public int Carnoo;
     public GameObject? Carr;
     public List<GameObject> levels = new();

@@ -2,6 +2,7 @@ using Kerbside.Engine.Assets;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Game.Gameplay;
 
@@ -11,7 +12,7 @@ namespace Kerbside.Game.Gameplay;
 /// </summary>
 public sealed class GameManager_CityParking : Component
 {
-    public List<GameObject> Carssss_CityParking = new();
+    public List<Vehicle> Carssss_CityParking = new();
     public int Carnoo;
     public GameObject? Carr_CityParking;
     public List<GameObject> levels_CityParking = new();

@@ -2,6 +2,7 @@ using Kerbside.Engine.Assets;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Game.Gameplay;
 
@@ -11,7 +12,7 @@ namespace Kerbside.Game.Gameplay;
 /// </summary>
 public sealed class GameManager_Night : Component
 {
-    public List<GameObject> Carssss_Night = new();
+    public List<Vehicle> Carssss_Night = new();
     public int Carnoo;
     public GameObject? Carr_Night;
     public List<GameObject> levels_Night = new();

@@ -1,13 +1,14 @@
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
 using Kerbside.Game.State;
 
 namespace Kerbside.Game.Gameplay;
 
 /// <summary>What a level-setup component's scene gives it: the cars, courses, starting points, parts and controls.</summary>
 internal sealed record SetupScene(
-    List<GameObject> Cars,
+    List<Vehicle> Cars,
     List<GameObject> Levels,
     List<GameObject> Starts,
     CarPartLists Parts,
@@ -65,7 +66,7 @@ internal sealed class LevelSetup(Component owner, LevelRules rules)
             Engine.Log.Game($"level: {PrefKeys.CarNo} holds {storedCar}, which is no car of this scene; the first car is driven");
         }
 
-        Car = CarIndex < scene.Cars.Count ? scene.Cars[CarIndex] : null;
+        Car = CarIndex < scene.Cars.Count ? scene.Cars[CarIndex]?.GameObject : null;
 
         LevelNumber = Level + 1;
         if (scene.LevelText is { } levelText)
