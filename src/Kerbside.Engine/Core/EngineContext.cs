@@ -2,6 +2,7 @@ using Kerbside.Engine.Ads;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
@@ -42,6 +43,7 @@ public sealed class EngineContext : IDisposable
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
         Random = new Random(options.RandomSeed);
         Vehicles = AddSystem(new VehicleSystem(this));
+        Physics = AddSystem(new PhysicsWorld(this));
     }
 
     /// <summary>
@@ -88,6 +90,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
     public VehicleSystem Vehicles { get; }
 
+    /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
+    public PhysicsWorld Physics { get; }
+
     public bool InFrame => _inFrame;
 
     /// <summary>Makes this the current engine of the thread until the scope is disposed.</summary>
@@ -98,26 +103,12 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that takes part in every frame (physics, audio, advertising).</summary>
-    public T AddSystem<T>(T system)
+    /// <summary>Adds a subsystem that follows the fixed steps and the scene loads.</summary>
+    private T AddSystem<T>(T system)
         where T : IFrameSystem
     {
         _systems.Add(system);
         return system;
-    }
-
-    public T? GetSystem<T>()
-        where T : class, IFrameSystem
-    {
-        foreach (var system in _systems)
-        {
-            if (system is T match)
-            {
-                return match;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
@@ -294,17 +285,20 @@ public sealed class EngineOptions
     public int RandomSeed { get; init; } = 20_261_223;
 }
 
-/// <summary>A subsystem that follows the frame: physics, audio, advertising.</summary>
+/// <summary>A subsystem that follows the fixed steps, the frame's end and the scene loads (physics, the cars).</summary>
 public interface IFrameSystem
 {
+    /// <summary>One fixed step of game time, after the components' fixed update.</summary>
     void FixedStep(float deltaTime)
     {
     }
 
+    /// <summary>The frame's own work is done; what the frame decided can be settled.</summary>
     void EndFrame()
     {
     }
 
+    /// <summary>A scene is about to come to life: its components are shown right after.</summary>
     void SceneLoaded(Scene scene)
     {
     }
