@@ -93,6 +93,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>How the running level stands (hits, outcome, heading), for the console.</summary>
+    public Scripting.LevelReport Level { get; } = new();
+
     public bool InFrame => _inFrame;
 
     /// <summary>Makes this the current engine of the thread until the scope is disposed.</summary>
@@ -240,6 +243,7 @@ public sealed class EngineContext : IDisposable
     internal void OnSceneLoaded(Scene scene)
     {
         _fixedAccumulator = 0f;
+        Level.Reset();
         foreach (var system in _systems)
         {
             system.SceneLoaded(scene);

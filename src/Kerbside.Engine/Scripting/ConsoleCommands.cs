@@ -53,6 +53,13 @@ public static class ConsoleCommands
         .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
         .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
 
+        // A level as its player sees it.
+        .Add(new("print hits", "", "print the hits counted in the level, as the hit counter shows them", LevelCommands.PrintHits))
+        .Add(new("expect hits", "N", "the level has counted N hits", LevelCommands.ExpectHits, check: LevelCommands.CheckCount))
+        .Add(new("print outcome", "", "print whether the level is playing, complete or failed (none outside a level)", LevelCommands.PrintOutcome))
+        .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", LevelCommands.ExpectOutcome, check: LevelCommands.CheckOutcome))
+        .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", LevelCommands.PrintHeading))
+
         // Driving: the car as the player's controls reach it.
         .Add(new("hold", "INPUTS SECONDS", "hold inputs (throttle, brake, left, right, handbrake, joined by commas) while frames run for SECONDS", VehicleCommands.Hold, check: VehicleCommands.CheckInputs))
         .Add(new("place car", "at TARGET DX DZ DHEADING", "put the driven car at rest DZ metres along the target's forward and DX to its right, heading DHEADING degrees from the target's (TARGET: NAME or tag:TAG, the first shown)", VehicleCommands.Place, check: VehicleCommands.CheckPlace))

@@ -52,6 +52,8 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         Count = 0;
         Counting = true;
         _shownCount = -1;
+        Engine.Level.Hits = 0;
+        Engine.Level.HitLimit = LevelRules.HitLimit;
     }
 
     /// <summary>Every frame: the hit counter, rebuilt only when it changed.</summary>
@@ -84,6 +86,7 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         if (Counting)
         {
             Count++;
+            Engine.Level.Hits = Count;
             _scene?.HitSound?.Play();
             Paint(struck, Red);
             yield return LevelRules.FlashStepSeconds;
@@ -162,8 +165,9 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
     /// Whether the car faces the bay's way within the limit, the limit itself included. The angle
     /// comes out of float maths, so a car set at exactly the limit must not fail by a rounding.
     /// </summary>
-    public static bool IsAligned(Transform car, Transform bay, float limitDegrees) =>
-        HeadingError(car, bay) <= limitDegrees + 1e-3f;
+    public static bool IsAligned(Transform car, Transform bay, float limitDegrees) => IsAligned(HeadingError(car, bay), limitDegrees);
+
+    public static bool IsAligned(float errorDegrees, float limitDegrees) => errorDegrees <= limitDegrees + 1e-3f;
 
     /// <summary>The unsigned angle in degrees, 0..180, between the car's forward and the bay's.</summary>
     public static float HeadingError(Transform car, Transform bay) => EulerMath.Angle(Flat(car.Forward), Flat(bay.Forward));

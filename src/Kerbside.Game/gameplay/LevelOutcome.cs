@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine.Ads;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scripting;
 using Kerbside.Engine.UI;
 using Kerbside.Game.State;
 
@@ -37,6 +38,8 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
     {
         _scene = scene;
         Level = rules.ResolveLevel(Engine.Prefs.GetInt(rules.Keys.Level));
+        Engine.Level.Outcome = LevelState.Playing;
+        Engine.Level.HeadingLimit = rules.HeadingLimitDegrees;
     }
 
     public void ShowBanners()
@@ -79,6 +82,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         }
 
         IsComplete = true;
+        Engine.Level.Outcome = LevelState.Complete;
     }
 
     public void Fail()
@@ -90,6 +94,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
 
         _scene?.FailedPanel?.SetActive(true);
         IsFailed = true;
+        Engine.Level.Outcome = LevelState.Failed;
     }
 
     /// <summary>
