@@ -202,7 +202,8 @@ public sealed class DrivingAids : Component
                 continue;
             }
 
-            var d = Vector3.DistanceSquared(Flat(bay.Transform.Position), Flat(position));
+            var offset = bay.Transform.Position - position;
+            var d = (offset.X * offset.X) + (offset.Z * offset.Z);
             if (d < best)
             {
                 best = d;
