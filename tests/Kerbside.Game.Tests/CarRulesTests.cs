@@ -237,12 +237,15 @@ public sealed class CarRulesTests
         Assert.True(level.Barrier2.GetBool("B2_Open"));
         level.Seconds(1f);
         Assert.Equal(1f, level.Barrier1.Progress);
+        Assert.False(level.Barrier1.Blocker!.ActiveSelf);
+        Assert.True(level.Barrier1.GameObject.Transform.LocalEulerAngles.Z > 79f);
 
         level.Exit(level.Barrier1Volume);
         Assert.False(level.Barrier1.GetBool("B1_Open"));
         Assert.True(level.Barrier2.GetBool("B2_Open"));
         level.Seconds(1f);
         Assert.Equal(0f, level.Barrier1.Progress);
+        Assert.True(level.Barrier1.Blocker!.ActiveSelf);
         Assert.Equal(1f, level.Barrier2.Progress);
     }
 

@@ -411,6 +411,7 @@ internal sealed class LevelFixture : IDisposable
         var animator = Scene.AddComponent<Animator>(arm);
         animator.Flag = flag;
         animator.OnRotation = new Vector3(0f, 0f, 80f);
+        animator.Blocker = Scene.CreateObject("Blocker", barrier);
         return animator;
     }
 }
