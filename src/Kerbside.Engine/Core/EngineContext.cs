@@ -34,16 +34,16 @@ public sealed class EngineContext : IDisposable
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Input = new InputState();
-        Application = new Application(Log, options.UrlOpener);
+        Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
         Scenes = new SceneManager(this, Content);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
+        Physics = AddSystem(new PhysicsWorld(this));
         Random = new Random(options.RandomSeed);
         Vehicles = AddSystem(new VehicleSystem(this));
-        Physics = AddSystem(new PhysicsWorld(this));
     }
 
     /// <summary>
@@ -84,14 +84,14 @@ public sealed class EngineContext : IDisposable
     /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
     public AdService Ads { get; }
 
+    /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
+    public PhysicsWorld Physics { get; }
+
     /// <summary>The run's one source of chance, seeded, so the same script plays out the same every run.</summary>
     public Random Random { get; }
 
     /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
     public VehicleSystem Vehicles { get; }
-
-    /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
-    public PhysicsWorld Physics { get; }
 
     /// <summary>How the running level stands (hits, outcome, heading), for the console.</summary>
     public Scripting.LevelReport Level { get; } = new();
@@ -106,7 +106,7 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that follows the fixed steps and the scene loads.</summary>
+    /// <summary>Adds a subsystem that takes part in every frame.</summary>
     private T AddSystem<T>(T system)
         where T : IFrameSystem
     {
@@ -142,6 +142,7 @@ public sealed class EngineContext : IDisposable
         try
         {
             Time.BeginFrame(unscaledDeltaTime);
+            Input.ApplyScripted(unscaledDeltaTime);
             var scene = Scenes.ActiveScene;
             if (scene is not null)
             {
@@ -167,6 +168,7 @@ public sealed class EngineContext : IDisposable
         }
 
         Scenes.ApplyPendingLoad();
+        Application.TakeStopSignal();
     }
 
     private static void RunStartAndUpdate(Scene scene)
@@ -242,8 +244,8 @@ public sealed class EngineContext : IDisposable
 
     internal void OnSceneLoaded(Scene scene)
     {
-        _fixedAccumulator = 0f;
         Level.Reset();
+        _fixedAccumulator = 0f;
         foreach (var system in _systems)
         {
             system.SceneLoaded(scene);
@@ -285,11 +287,14 @@ public sealed class EngineOptions
     /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
 
+    /// <summary>Raised from outside (a signal handler) to end the run at the next frame boundary.</summary>
+    public StopSignal? Stop { get; init; }
+
     /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
     public int RandomSeed { get; init; } = 20_261_223;
 }
 
-/// <summary>A subsystem that follows the fixed steps, the frame's end and the scene loads (physics, the cars).</summary>
+/// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>
 public interface IFrameSystem
 {
     /// <summary>One fixed step of game time, after the components' fixed update.</summary>
@@ -297,7 +302,7 @@ public interface IFrameSystem
     {
     }
 
-    /// <summary>The frame's own work is done; what the frame decided can be settled.</summary>
+    /// <summary>After late update, whether or not a scene is active.</summary>
     void EndFrame()
     {
     }

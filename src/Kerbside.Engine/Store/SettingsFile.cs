@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Platform;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Engine.Store;
 
 /// <summary>
 /// The game's settings, kept beside the preference store in settings.json: the three web addresses
-/// the menu opens, whether adverts show, and the window.
+/// the menu opens, whether adverts show, the window and the driving camera.
 /// </summary>
 /// <remarks>
 /// Forgiving by design, so a player can edit it by hand and an older game can read a newer file:
@@ -34,6 +35,7 @@ public sealed class SettingsFile
     private const string FullscreenKey = "fullscreen";
     private const string ParkingSensorsKey = "parkingSensors";
     private const string HeadingGuideKey = "headingGuide";
+    private const string CameraViewKey = "cameraView";
     private const int MaxUnknownKeysShown = 8;
 
     private readonly AtomicFile? _file;
@@ -87,6 +89,8 @@ public sealed class SettingsFile
 
     /// <summary>Near the bay, the angle between the car and the bay, green inside the mode's limit.</summary>
     public bool HeadingGuide { get; set; } = true;
+    /// <summary>The driving camera the player chose last: "chase", "top" or "bumper".</summary>
+    public CameraView CameraView { get; set; } = CameraView.Chase;
 
     /// <summary>Default settings without a file, for tests and tools: <see cref="Save"/> does nothing.</summary>
     public static SettingsFile InMemory() => new(null);
@@ -96,12 +100,17 @@ public sealed class SettingsFile
     /// created by the first save); a damaged one is kept aside and gives the defaults.
     /// </summary>
     /// <exception cref="ArgumentException">The path is empty or not a valid path.</exception>
-    public static SettingsFile Open(string path, Log log)
+    public static SettingsFile Open(string path, Log log) => Open(path, log, readOnly: false);
+
+    /// <summary>Reads the settings for a game that does not own its store: <see cref="Save"/> never writes.</summary>
+    public static SettingsFile OpenReadOnly(string path, Log log) => Open(path, log, readOnly: true);
+
+    private static SettingsFile Open(string path, Log log, bool readOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
 
-        var file = new AtomicFile(Path.GetFullPath(path), "settings", log);
+        var file = new AtomicFile(Path.GetFullPath(path), "settings", log, readOnly);
         var settings = new SettingsFile(file);
         if (!file.TryRead(out var content, out var problem))
         {
@@ -130,7 +139,7 @@ public sealed class SettingsFile
     /// </summary>
     public void Save()
     {
-        if (_file is null)
+        if (_file is null || _file.ReadOnly)
         {
             return;
         }
@@ -153,7 +162,7 @@ public sealed class SettingsFile
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
 
     private Values Current() =>
-        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, ParkingSensors, HeadingGuide);
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, ParkingSensors, HeadingGuide, CameraView);
 
     private void ResetToDefaults()
     {
@@ -164,6 +173,7 @@ public sealed class SettingsFile
         Fullscreen = DefaultFullscreen;
         ParkingSensors = true;
         HeadingGuide = true;
+        CameraView = CameraView.Chase;
         _unknown.Clear();
     }
 
@@ -179,6 +189,7 @@ public sealed class SettingsFile
         writer.WriteBoolean(FullscreenKey, Fullscreen);
         writer.WriteBoolean(ParkingSensorsKey, ParkingSensors);
         writer.WriteBoolean(HeadingGuideKey, HeadingGuide);
+        writer.WriteString(CameraViewKey, CameraViews.NameOf(CameraView));
         foreach (var (key, value) in _unknown)
         {
             writer.WritePropertyName(key);
@@ -280,6 +291,9 @@ public sealed class SettingsFile
             case WindowHeightKey:
                 _windowHeight = ReadWindowSize(key, value, DefaultWindowHeight, ref complaint);
                 return true;
+            case CameraViewKey:
+                CameraView = ReadCameraView(key, value, ref complaint);
+                return true;
             default:
                 return false;
         }
@@ -321,6 +335,17 @@ public sealed class SettingsFile
         return fallback;
     }
 
+    private static CameraView ReadCameraView(string key, JsonElement value, ref string? complaint)
+    {
+        if (value.ValueKind == JsonValueKind.String && CameraViews.TryParse(value.GetString()!, out var view))
+        {
+            return view;
+        }
+
+        complaint = $"\"{key}\" should be one of {CameraViews.List}, not {StoreJson.ShowRaw(value)}; using \"chase\"";
+        return CameraView.Chase;
+    }
+
     private string DescribeUnknown()
     {
         var names = new List<string>();
@@ -342,5 +367,6 @@ public sealed class SettingsFile
         int WindowHeight,
         bool Fullscreen,
         bool ParkingSensors,
-        bool HeadingGuide);
+        bool HeadingGuide,
+        CameraView CameraView);
 }
