@@ -43,8 +43,12 @@ public sealed class CarRulesTests
 
         level.Enter(level.Bay);
 
-        // Parked at once: the controls no longer drive the car.
+        // Parked at once: the controls no longer drive the car, and its body comes to rest.
         Assert.False(level.Vehicles[0].Enabled);
+        var body = level.Bodies[0];
+        Assert.Equal(mode == GameMode.City, body.IsKinematic);
+        Assert.Equal(mode == GameMode.City ? 0f : 15f, body.Drag);
+        Assert.Equal(mode == GameMode.City ? 0.05f : 15f, body.AngularDrag);
         level.Seconds(wait - 0.05f);
         Assert.False(level.IsComplete);
         level.Seconds(0.1f);

@@ -3,6 +3,7 @@ using Kerbside.Engine.Animation;
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Store;
 using Kerbside.Engine.UI;
@@ -69,6 +70,8 @@ internal sealed class LevelFixture : IDisposable
     public List<GameObject> CarObjects { get; } = new();
 
     public List<Vehicle> Vehicles { get; } = new();
+
+    public List<Rigidbody> Bodies { get; } = new();
 
     public List<GameObject> Levels { get; } = new();
 
@@ -245,6 +248,7 @@ internal sealed class LevelFixture : IDisposable
             carObject.Transform.Position = new Vector3(100f + car, 0f, 0f);
             CarObjects.Add(carObject);
             Vehicles.Add(s.AddComponent<Vehicle>(carObject));
+            Bodies.Add(s.AddComponent<Rigidbody>(carObject));
             Stickers.Add(PartList(carObject, "Sticker_", Parts));
             Spoilers.Add(PartList(carObject, "Spoiler_", 7));
             Tattoos.Add(PartList(carObject, "Tatto_", 7));

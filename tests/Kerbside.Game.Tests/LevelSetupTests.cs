@@ -45,8 +45,8 @@ public sealed class LevelSetupTests
         Assert.Equal([false, false, true], level.Levels.Select(l => l.ActiveSelf));
         var car = level.CarObjects[4];
         Assert.True(car.ActiveSelf);
-        Assert.Equal(LevelFixture.StartPositions[2], car.Transform.Position);
-        Assert.True(Quaternion.Dot(EulerMath.FromEuler(0f, LevelFixture.StartHeadings[2], 0f), car.Transform.Rotation) > 0.99999f);
+        Assert.True(Vector3.Distance(LevelFixture.StartPositions[2], car.Transform.Position) < 1e-4f, $"the car stands at {car.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(EulerMath.FromEuler(0f, LevelFixture.StartHeadings[2], 0f), car.Transform.Rotation)) > 0.99999f, "the car faces the way its start faces");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Game.Gameplay;
@@ -28,20 +29,35 @@ internal static class CarPlacement
         owner.Engine.Log.Game($"controls: on-screen mode {mode}");
     }
 
-    /// <summary>Brings a parked car to rest: the player's controls no longer drive it.</summary>
+    /// <summary>
+    /// Brings a parked car to rest under heavy drag. The controls stop driving it too: the car
+    /// would otherwise set its body's speed again every step and the drag would never tell.
+    /// </summary>
     public static void Damp(GameObject car, float drag)
     {
-        _ = drag;
-        Park(car);
+        if (car.GetComponent<Rigidbody>() is { } body)
+        {
+            body.AngularDrag = drag;
+            body.Drag = drag;
+        }
+
+        StopDriving(car);
     }
 
-    /// <summary>Holds a parked car where it stands.</summary>
-    public static void Freeze(GameObject car) => Park(car);
-
-    private static void Park(GameObject car)
+    /// <summary>Holds a parked car where it stands: physics no longer moves it.</summary>
+    public static void Freeze(GameObject car)
     {
-        var vehicle = car.GetComponent<Vehicle>();
-        if (vehicle is not null)
+        if (car.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = true;
+        }
+
+        StopDriving(car);
+    }
+
+    private static void StopDriving(GameObject car)
+    {
+        if (car.GetComponent<Vehicle>() is { } vehicle)
         {
             vehicle.Enabled = false;
         }

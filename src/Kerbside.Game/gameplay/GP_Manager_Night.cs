@@ -42,7 +42,9 @@ public sealed class GP_Manager_Night : Component
 
     public void NextFun_Night() => _outcome.Next(PrefKeys.IsNextNight);
 
-    protected override void Start()
+    // Done as the scene comes to life rather than at its first frame, so whatever comes next (a
+    // script's next line, the first physics step) meets the level set up and the car in place.
+    protected override void OnCreated()
     {
         _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt));
         levelno_Night = _outcome.Level;

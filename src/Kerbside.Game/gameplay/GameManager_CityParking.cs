@@ -80,7 +80,9 @@ public sealed class GameManager_CityParking : Component
         }
     }
 
-    protected override void Start()
+    // Done as the scene comes to life rather than at its first frame, so whatever comes next (a
+    // script's next line, the first physics step) meets the level set up and the car in place.
+    protected override void OnCreated()
     {
         if (!_Instance.IsLive())
         {
