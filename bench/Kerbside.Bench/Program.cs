@@ -19,6 +19,13 @@ public static class Program
             return 0;
         }
 
+        // What driving costs headless, against the physics library alone.
+        if (args.Length > 0 && args[0] == "--driving")
+        {
+            var frames = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 60_000;
+            return DrivingCost.Run(frames);
+        }
+
         // Headless driving: frames per second and bytes per frame, beside the same level standing still.
         if (args.Length > 0 && args[0] == "--drive")
         {
