@@ -1,0 +1,54 @@
+namespace Kerbside.Engine.Vehicles.Autopilot;
+
+/// <summary>How the planner searches: step sizes, what it prefers, and how much clearance it keeps.</summary>
+public sealed record PlannerSettings
+{
+    /// <summary>Clearances tried in turn round the car's body: wide first, tighter only when a wide one finds no way.</summary>
+    public IReadOnlyList<float> Margins { get; init; } = [0.3f, 0.18f, 0.08f];
+
+    /// <summary>Share of the steering lock the plan uses, leaving the rest for the follower's corrections.</summary>
+    public float SteerShare { get; init; } = 0.8f;
+
+    /// <summary>Steering settings tried at every step, as shares of the planned lock.</summary>
+    public IReadOnlyList<float> SteerSteps { get; init; } = [-1f, -0.5f, 0f, 0.5f, 1f];
+
+    /// <summary>Distance rolled per search step, metres.</summary>
+    public float StepLength { get; init; } = 0.8f;
+
+    /// <summary>Spacing of the collision checks along a step, metres.</summary>
+    public float CheckSpacing { get; init; } = 0.2f;
+
+    public float CellSize { get; init; } = 0.4f;
+
+    public int HeadingCells { get; init; } = 72;
+
+    /// <summary>Reversing costs this much more per metre than driving forward.</summary>
+    public float ReverseCost { get; init; } = 1.4f;
+
+    /// <summary>Cost of stopping to change gear, in metres of driving.</summary>
+    public float GearChangeCost { get; init; } = 5f;
+
+    public float SteerCost { get; init; } = 0.15f;
+
+    public float SteerChangeCost { get; init; } = 0.3f;
+
+    public float HeuristicWeight { get; init; } = 1.4f;
+
+    /// <summary>Lengths of the straight run into the bay, longest first: the longer, the surer the heading at entry.</summary>
+    public IReadOnlyList<float> Approaches { get; init; } = [4f, 3f, 2f, 1.2f, 0.6f];
+
+    /// <summary>
+    /// Share of the bay's heading limit a planned entry may use: the rest is the follower's
+    /// allowance for being a little off the plan as it touches the bay.
+    /// </summary>
+    public float EntryShare { get; init; } = 0.5f;
+
+    /// <summary>How far a plan carries on past its first touch of the bay, metres.</summary>
+    public float RollOn { get; init; } = 1f;
+
+    /// <summary>Searches give up after this many steps.</summary>
+    public int MaxExpansions { get; init; } = 120_000;
+
+    /// <summary>Open ground kept round the course, metres.</summary>
+    public float Border { get; init; } = 6f;
+}
