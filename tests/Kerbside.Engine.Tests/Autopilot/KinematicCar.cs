@@ -25,6 +25,9 @@ internal sealed class KinematicCar(CarShape shape, CarPose start)
     /// <summary>Acceleration at full throttle, m/s².</summary>
     public float Pull { get; init; } = 2.5f;
 
+    /// <summary>Moves the car without rolling it there, keeping its speed.</summary>
+    public void Place(CarPose pose) => Pose = pose;
+
     public void Step(DriveCommand command, float dt)
     {
         if (command.Reverse != Reverse && MathF.Abs(Speed) < 0.1f)

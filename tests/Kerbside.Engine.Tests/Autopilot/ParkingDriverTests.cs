@@ -7,7 +7,7 @@ public sealed class ParkingDriverTests(ITestOutputHelper output)
 {
     public static TheoryData<string> CourseNames => ["straight in", "angled", "reverse in", "slalom", "parallel slot"];
 
-    private static (ParkingCourse Course, CarPose Start) Course(string name) => name switch
+    internal static (ParkingCourse Course, CarPose Start) Course(string name) => name switch
     {
         "straight in" => (Courses.StraightIn(), Courses.Pose(0f, 0f, 0f)),
         "angled" => (Courses.Angled(), Courses.Pose(0f, 0f, 0f)),
@@ -68,6 +68,80 @@ public sealed class ParkingDriverTests(ITestOutputHelper output)
         var outcome = TestDrive.Run(course, longer, new KinematicCar(longer, start));
         Assert.True(outcome.Parked, outcome.Problem);
         Assert.Equal(0, outcome.Hits);
+    }
+
+    [Theory]
+    [MemberData(nameof(CourseNames))]
+    public void Plans_touch_nothing_and_meet_the_bay_well_inside_its_limit(string name)
+    {
+        var (course, start) = Course(name);
+        var path = new PlannedPath();
+        var result = new PathPlanner().Plan(course, Courses.Car, start, path);
+        Assert.True(result.Found, result.Problem);
+
+        var entered = false;
+        foreach (var point in path.Points)
+        {
+            var body = Courses.Car.Footprint(point.Pose, 0f);
+            Assert.False(course.Hits(body), $"the plan touches an obstacle at ({point.Pose.X:0.00}, {point.Pose.Z:0.00})");
+            if (!entered && body.Overlaps(course.Bay))
+            {
+                entered = true;
+                var error = Angles.Between(point.Pose.Heading, course.Bay.Heading) * Angles.RadToDeg;
+                Assert.True(error <= course.HeadingLimitDegrees / 2f + 0.5f, $"the plan meets the bay {error:0.0}° off");
+            }
+        }
+
+        Assert.True(entered, "the plan reaches the bay");
+    }
+
+    [Fact]
+    public void Plans_again_from_where_the_car_is_when_it_is_knocked_off_the_way()
+    {
+        const float dt = 0.02f;
+        var (course, start) = Course("slalom");
+        var car = new KinematicCar(Courses.Car, start);
+        var driver = new ParkingDriver();
+        Assert.True(driver.Begin(course, Courses.Car, start).Found);
+        var knocked = false;
+        for (var t = 0f; t < 90f && driver.State == DriverState.Driving; t += dt)
+        {
+            car.Step(driver.Step(car.Pose, car.Speed, dt), dt);
+            if (!knocked && car.Pose.Z > 12f)
+            {
+                // Shoved a metre and a half sideways and turned, as a knock from another car would.
+                car.Place(car.Pose with { X = car.Pose.X - 1.5f, Heading = car.Pose.Heading - 0.3f });
+                knocked = true;
+            }
+
+            if (Courses.Car.Footprint(car.Pose, 0f).Overlaps(course.Bay))
+            {
+                break;
+            }
+        }
+
+        Assert.True(knocked);
+        Assert.True(driver.Replans >= 1, "the driver planned again");
+        Assert.True(Courses.Car.Footprint(car.Pose, 0f).Overlaps(course.Bay), $"the car reached the bay ({driver.State}: {driver.Problem})");
+    }
+
+    [Fact]
+    public void Following_a_plan_allocates_nothing()
+    {
+        const float dt = 0.02f;
+        var (course, start) = Course("reverse in");
+        var car = new KinematicCar(Courses.Car, start);
+        var driver = new ParkingDriver();
+        Assert.True(driver.Begin(course, Courses.Car, start).Found);
+        car.Step(driver.Step(car.Pose, car.Speed, dt), dt);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 400 && driver.State == DriverState.Driving; i++)
+        {
+            car.Step(driver.Step(car.Pose, car.Speed, dt), dt);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(driver.Manoeuvres >= 1, "the drive included a gear change");
     }
 
     [Fact]

@@ -5,16 +5,53 @@ namespace Kerbside.Engine.Vehicles.Autopilot;
 /// across, and the heading (radians, as <see cref="CarPose"/>). Obstacles, bays and the car's
 /// body are all of this shape to the planner.
 /// </summary>
-public readonly record struct OrientedBox(float CentreX, float CentreZ, float HalfLength, float HalfWidth, float Heading)
+public readonly struct OrientedBox : IEquatable<OrientedBox>
 {
-    public float ForwardX => MathF.Sin(Heading);
+    public OrientedBox(float centreX, float centreZ, float halfLength, float halfWidth, float heading)
+    {
+        CentreX = centreX;
+        CentreZ = centreZ;
+        HalfLength = halfLength;
+        HalfWidth = halfWidth;
+        Heading = heading;
 
-    public float ForwardZ => MathF.Cos(Heading);
+        // Kept, not worked out per test: the search tests boxes against each other millions of times.
+        ForwardX = MathF.Sin(heading);
+        ForwardZ = MathF.Cos(heading);
+        Radius = MathF.Sqrt((halfLength * halfLength) + (halfWidth * halfWidth));
+    }
+
+    public float CentreX { get; }
+
+    public float CentreZ { get; }
+
+    public float HalfLength { get; }
+
+    public float HalfWidth { get; }
+
+    public float Heading { get; }
+
+    public float ForwardX { get; }
+
+    public float ForwardZ { get; }
 
     /// <summary>The radius of the circle round the box, for a quick first test.</summary>
-    public float Radius => MathF.Sqrt((HalfLength * HalfLength) + (HalfWidth * HalfWidth));
+    public float Radius { get; }
 
-    public OrientedBox Grown(float margin) => this with { HalfLength = HalfLength + margin, HalfWidth = HalfWidth + margin };
+    public OrientedBox Grown(float margin) => new(CentreX, CentreZ, HalfLength + margin, HalfWidth + margin, Heading);
+
+    public static bool operator ==(OrientedBox left, OrientedBox right) => left.Equals(right);
+
+    public static bool operator !=(OrientedBox left, OrientedBox right) => !left.Equals(right);
+
+    public bool Equals(OrientedBox other) =>
+        CentreX == other.CentreX && CentreZ == other.CentreZ && HalfLength == other.HalfLength && HalfWidth == other.HalfWidth && Heading == other.Heading;
+
+    public override bool Equals(object? obj) => obj is OrientedBox other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(CentreX, CentreZ, HalfLength, HalfWidth, Heading);
+
+    public override string ToString() => $"box at ({CentreX:0.##}, {CentreZ:0.##}) {HalfLength * 2f:0.##} m by {HalfWidth * 2f:0.##} m, heading {Heading * Angles.RadToDeg:0.#}°";
 
     public bool Contains(float x, float z)
     {

@@ -99,9 +99,10 @@ public sealed class PathPlanner
                 break;
             }
 
-            // Try to finish in one go to each way into the bay.
+            // Try to finish in one go to each way into the bay: always near it, now and then
+            // further off (each try checks a whole path, which is most of the search's cost).
             var h = Heuristic(node.Pose);
-            if (h < 30f || index == 0)
+            if (index == 0 || h < 6f || (h < 30f && expansions % 16 == 0))
             {
                 for (var g = 0; g < _goals.Count; g++)
                 {
