@@ -63,6 +63,21 @@ internal static class Courses
         return new ParkingCourse(all, bay, Day);
     }
 
+    /// <summary>A lane marked out by rows of cones that bends half a lane to the right, the bay past its end.</summary>
+    public static ParkingCourse ConeLane()
+    {
+        var (bay, walls) = WalledBay(2.5f, 40f, 0f);
+        var cones = new List<OrientedBox>(walls);
+        for (var z = -2f; z <= 32f; z += 1.2f)
+        {
+            var shift = z < 12f ? 0f : z > 20f ? 2.5f : (z - 12f) / 8f * 2.5f;
+            cones.Add(new OrientedBox(-3.2f + shift, z, 0.15f, 0.15f, 0f));
+            cones.Add(new OrientedBox(3.2f + shift, z, 0.15f, 0.15f, 0f));
+        }
+
+        return new ParkingCourse(cones, bay, Day);
+    }
+
     /// <summary>A slot along the kerb between two parked cars, in the city's looser limit.</summary>
     public static ParkingCourse ParallelSlot()
     {

@@ -5,7 +5,7 @@ namespace Kerbside.Engine.Tests.Autopilot;
 
 public sealed class ParkingDriverTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> CourseNames => ["straight in", "angled", "reverse in", "slalom", "parallel slot"];
+    public static TheoryData<string> CourseNames => ["straight in", "angled", "reverse in", "slalom", "cone lane", "parallel slot"];
 
     internal static (ParkingCourse Course, CarPose Start) Course(string name) => name switch
     {
@@ -13,6 +13,7 @@ public sealed class ParkingDriverTests(ITestOutputHelper output)
         "angled" => (Courses.Angled(), Courses.Pose(0f, 0f, 0f)),
         "reverse in" => (Courses.ReverseIn(), Courses.Pose(-8f, 6.5f, 90f)),
         "slalom" => (Courses.Slalom(), Courses.Pose(0f, 0f, 0f)),
+        "cone lane" => (Courses.ConeLane(), Courses.Pose(0f, 0f, 0f)),
         "parallel slot" => (Courses.ParallelSlot(), Courses.Pose(-1.5f, -12f, 0f)),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };

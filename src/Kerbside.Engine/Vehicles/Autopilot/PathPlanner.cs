@@ -18,7 +18,7 @@ public sealed class PathPlanner
     private readonly Dictionary<long, int> _best = new();
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<Goal> _goals = new();
-    private readonly List<OrientedBox> _keepOut = new();
+    private readonly ObstacleGrid _keepOut = new();
     private float[] _distance = [];
     private int _cellsX;
     private int _cellsZ;
@@ -57,7 +57,10 @@ public sealed class PathPlanner
         FindGoals(course, car, margin);
 
         _keepOut.Clear();
-        _keepOut.AddRange(course.Obstacles);
+        foreach (var obstacle in course.Obstacles)
+        {
+            _keepOut.Add(obstacle);
+        }
 
         // The bay judges the heading only as the car first touches it: a touch at the wrong
         // heading counts as blocked, and one well inside the limit ends the search.
@@ -229,18 +232,7 @@ public sealed class PathPlanner
         return Sweep.Clear;
     }
 
-    private bool Collides(in OrientedBox body)
-    {
-        foreach (var obstacle in _keepOut)
-        {
-            if (body.Overlaps(obstacle))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool Collides(in OrientedBox body) => _keepOut.Hits(body);
 
     /// <summary>The straight ways into the bay that are clear: one forward and one in reverse at most, the longest run each.</summary>
     private void FindGoals(ParkingCourse course, CarShape car, float margin)
@@ -380,7 +372,7 @@ public sealed class PathPlanner
 
         var blocked = new bool[count];
         var grow = car.Width * 0.4f;
-        foreach (var obstacle in _keepOut)
+        foreach (var obstacle in _keepOut.Boxes)
         {
             var grown = obstacle.Grown(grow);
             var r = grown.Radius;
