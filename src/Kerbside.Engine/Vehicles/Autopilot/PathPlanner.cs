@@ -26,6 +26,7 @@ public sealed class PathPlanner
     private float _minZ;
     private OrientedBox _bay;
     private float _entryLimit;
+    private float _radius;
 
     public PathPlanner(PlannerSettings? settings = null) => Settings = settings ?? new PlannerSettings();
 
@@ -83,6 +84,7 @@ public sealed class PathPlanner
         _best.Clear();
         _open.Clear();
         var radius = car.MinTurnRadius / Settings.SteerShare;
+        _radius = radius;
         var planSteer = MathF.Atan(car.Wheelbase / radius);
         _nodes.Add(new Node(start, 0f, -1, 0f, 0, 0f, 0f));
         _open.Enqueue(0, Heuristic(start));
@@ -223,8 +225,25 @@ public sealed class PathPlanner
 
             if (car.Footprint(end, 0f).Overlaps(_bay))
             {
+                // Home in on the first touch between the checks: that is where the heading is judged.
+                var outside = length * (i - 1) / checks;
+                var inside = rolled;
+                for (var k = 0; k < 6; k++)
+                {
+                    var middle = (outside + inside) / 2f;
+                    if (car.Footprint(origin.Advance(middle * direction, curvature), 0f).Overlaps(_bay))
+                    {
+                        inside = middle;
+                    }
+                    else
+                    {
+                        outside = middle;
+                    }
+                }
+
+                var touch = origin.Advance(inside * direction, curvature);
                 end = end.Wrapped;
-                return Angles.Between(end.Heading, _bay.Heading) <= _entryLimit ? Sweep.Entered : Sweep.Blocked;
+                return Angles.Between(touch.Heading, _bay.Heading) <= _entryLimit ? Sweep.Entered : Sweep.Blocked;
             }
         }
 
@@ -470,8 +489,11 @@ public sealed class PathPlanner
 
         straight = MathF.Min(straight, Distance(pose, _bay.CentreX, _bay.CentreZ));
 
+        // Turning the car round takes at least its turning circle's arc, however it shunts.
+        var turn = _radius * MathF.Max(0f, Angles.Between(pose.Heading, _bay.Heading) - _entryLimit);
+
         // Inside a grown obstacle the grid knows nothing; the straight line still orders the search.
-        return float.IsInfinity(grid) ? straight + 5f : MathF.Max(grid, straight);
+        return MathF.Max(turn, float.IsInfinity(grid) ? straight + 5f : MathF.Max(grid, straight));
     }
 
     private static float Distance(CarPose pose, float x, float z)

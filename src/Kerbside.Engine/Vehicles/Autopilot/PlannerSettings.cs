@@ -32,7 +32,7 @@ public sealed record PlannerSettings
 
     public float SteerChangeCost { get; init; } = 0.3f;
 
-    public float HeuristicWeight { get; init; } = 1.4f;
+    public float HeuristicWeight { get; init; } = 2f;
 
     /// <summary>Lengths of the straight run into the bay, longest first: the longer, the surer the heading at entry.</summary>
     public IReadOnlyList<float> Approaches { get; init; } = [4f, 3f, 2f, 1.2f, 0.6f];
