@@ -16,6 +16,8 @@ public sealed class Everything : Component
     public Everything? Peer;
     public List<GameObject> Items = new();
     public GameObject[] Array = [];
+    public List<Everything> Peers = new();
+    public List<int> Numbers = new();
     public UiEvent OnPress = new();
     public readonly List<string> Heard = new();
 

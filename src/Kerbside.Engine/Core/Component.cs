@@ -202,8 +202,11 @@ public abstract class Component
     }
 }
 
-/// <summary>What a solid contact tells the component of the moving body.</summary>
-public readonly record struct Collision(GameObject GameObject);
+/// <summary>
+/// What a solid contact tells a component: the object of the other collider, and how fast the two
+/// met in metres per second (for a thud as loud as the knock).
+/// </summary>
+public readonly record struct Collision(GameObject GameObject, float RelativeSpeed = 0f);
 
 public static class Liveness
 {

@@ -2,6 +2,7 @@ using Kerbside.Engine.Ads;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
@@ -39,6 +40,7 @@ public sealed class EngineContext : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
+        Physics = AddSystem(new PhysicsWorld(this));
     }
 
     /// <summary>
@@ -79,6 +81,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>The advertising service: the one shared instance the game's requests go to.</summary>
     public AdService Ads { get; }
 
+    /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
+    public PhysicsWorld Physics { get; }
+
     public bool InFrame => _inFrame;
 
     /// <summary>Makes this the current engine of the thread until the scope is disposed.</summary>
@@ -89,26 +94,12 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that takes part in every frame (physics, audio, advertising).</summary>
-    public T AddSystem<T>(T system)
+    /// <summary>Adds a subsystem that takes part in every frame.</summary>
+    private T AddSystem<T>(T system)
         where T : IFrameSystem
     {
         _systems.Add(system);
         return system;
-    }
-
-    public T? GetSystem<T>()
-        where T : class, IFrameSystem
-    {
-        foreach (var system in _systems)
-        {
-            if (system is T match)
-            {
-                return match;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
@@ -282,17 +273,20 @@ public sealed class EngineOptions
     public Func<Uri, bool>? UrlOpener { get; init; }
 }
 
-/// <summary>A subsystem that follows the frame: physics, audio, advertising.</summary>
+/// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>
 public interface IFrameSystem
 {
+    /// <summary>One fixed step of game time, after the components' fixed update.</summary>
     void FixedStep(float deltaTime)
     {
     }
 
+    /// <summary>After late update, whether or not a scene is active.</summary>
     void EndFrame()
     {
     }
 
+    /// <summary>A scene is about to come to life: its components are shown right after.</summary>
     void SceneLoaded(Scene scene)
     {
     }

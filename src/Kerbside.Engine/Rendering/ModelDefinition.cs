@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Scenes;
@@ -52,54 +51,53 @@ public sealed class ModelDefinition
     /// <summary>Reads a model file, refusing it with a message naming the part and field when anything is off.</summary>
     public static ModelDefinition Load(string file)
     {
-        using var document = SceneJson.Parse(file);
+        var root = ContentJson.Parse(file);
         var name = Path.GetFileNameWithoutExtension(file);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("parts", out var partsElement) || partsElement.ValueKind != JsonValueKind.Array)
+        if (root.Kind != NodeKind.Object || !root.TryGet("parts", out var partsElement) || partsElement.Kind != NodeKind.Array)
         {
-            throw new SceneLoadException(file, null, "parts", "a model file holds {\"parts\": [...]}");
+            throw new SceneLoadException(file, root.Line, null, "parts", "a model file holds {\"parts\": [...]}");
         }
 
         var parts = new List<ModelPart>();
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         var index = 0;
-        foreach (var part in partsElement.EnumerateArray())
+        foreach (var part in partsElement.Items)
         {
             var where = $"parts[{index}]";
             index++;
-            if (part.ValueKind != JsonValueKind.Object)
+            if (part.Kind != NodeKind.Object)
             {
-                throw new SceneLoadException(file, where, null, "each part is an object");
+                throw new SceneLoadException(file, part.Line, where, null, "each part is an object");
             }
 
-            foreach (var property in part.EnumerateObject())
+            foreach (var property in part.Properties)
             {
                 if (property.Name is not ("shape" or "position" or "size" or "rotation" or "color" or "emissive" or "texture"))
                 {
-                    throw new SceneLoadException(file, where, property.Name, "unknown field; a part has shape, position, size, rotation, color, emissive and texture");
+                    throw new SceneLoadException(file, property.Line, where, property.Name, "unknown field; a part has shape, position, size, rotation, color, emissive and texture");
                 }
             }
 
-            var shape = part.TryGetProperty("shape", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "";
+            var shape = part.TryGet("shape", out var s) ? s.GetString() ?? "" : "";
             if (!Primitives.IsPrimitive(shape))
             {
-                throw new SceneLoadException(file, where, "shape", $"'{shape}' is not one of {string.Join(", ", Primitives.All)}");
+                throw new SceneLoadException(file, s?.Line ?? part.Line, where, "shape", $"'{shape}' is not one of {string.Join(", ", Primitives.All)}");
             }
 
             var position = ReadVector(part, "position", file, where, Vector3.Zero);
             var size = ReadVector(part, "size", file, where, Vector3.One);
             var rotation = ReadVector(part, "rotation", file, where, Vector3.Zero);
-            var colourText = part.TryGetProperty("color", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "paint";
+            var colourText = part.TryGet("color", out var c) ? c.GetString() ?? c.Raw : "paint";
             var paint = colourText == "paint";
             var colour = Rgba.White;
             if (!paint && !Rgba.TryParse(colourText, out colour))
             {
-                throw new SceneLoadException(file, where, "color", $"'{colourText}' is neither \"paint\" nor a colour like \"#1A1A1A\"");
+                throw new SceneLoadException(file, c?.Line ?? part.Line, where, "color", $"'{colourText}' is neither \"paint\" nor a colour like \"#1A1A1A\"");
             }
 
-            var emissive = part.TryGetProperty("emissive", out var e) && e.ValueKind == JsonValueKind.True;
-            var texture = part.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            var emissive = part.TryGet("emissive", out var e) && e.Kind == NodeKind.True;
+            var texture = part.TryGet("texture", out var t) ? t.GetString() : null;
             var local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(EulerMath.FromEuler(rotation)) * Matrix4x4.CreateTranslation(position);
             parts.Add(new ModelPart(shape, local, paint, colour, emissive, texture));
 
@@ -118,7 +116,7 @@ public sealed class ModelDefinition
 
         if (parts.Count == 0)
         {
-            throw new SceneLoadException(file, null, "parts", "a model needs at least one part");
+            throw new SceneLoadException(file, partsElement.Line, null, "parts", "a model needs at least one part");
         }
 
         var footprint = min.X <= max.X ? max - min : Vector2.One;
@@ -144,33 +142,18 @@ public sealed class ModelDefinition
         return models;
     }
 
-    private static Vector3 ReadVector(JsonElement part, string key, string file, string where, Vector3 fallback)
+    private static Vector3 ReadVector(ContentNode part, string key, string file, string where, Vector3 fallback)
     {
-        if (!part.TryGetProperty(key, out var value))
+        if (!part.TryGet(key, out var value))
         {
             return fallback;
         }
 
-        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 3)
+        if (FieldValues.ReadNumbers(value, 3) is { } v)
         {
-            var numbers = new float[3];
-            var i = 0;
-            foreach (var item in value.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.Number)
-                {
-                    break;
-                }
-
-                numbers[i++] = item.GetSingle();
-            }
-
-            if (i == 3)
-            {
-                return new Vector3(numbers[0], numbers[1], numbers[2]);
-            }
+            return new Vector3(v[0], v[1], v[2]);
         }
 
-        throw new SceneLoadException(file, where, key, "expected a list of three numbers [x, y, z]");
+        throw new SceneLoadException(file, value.Line, where, key, "expected a list of three numbers [x, y, z]");
     }
 }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
 
@@ -107,21 +106,20 @@ public sealed class ContentCatalog
 
     private static SceneEntry ReadHeader(string file)
     {
-        using var document = SceneJson.Parse(file);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
+        var root = ContentJson.Parse(file);
+        if (root.Kind != NodeKind.Object)
         {
-            throw new SceneLoadException(file, null, null, "a scene file holds one JSON object");
+            throw new SceneLoadException(file, root.Line, null, null, "a scene file holds one JSON object");
         }
 
-        if (!root.TryGetProperty("scene", out var name) || name.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(name.GetString()))
+        if (!root.TryGet("scene", out var name) || name.Kind != NodeKind.String || string.IsNullOrWhiteSpace(name.GetString()))
         {
-            throw new SceneLoadException(file, null, "scene", "the scene's name is missing (\"scene\": \"MainMenu\")");
+            throw new SceneLoadException(file, root.TryGet("scene", out var n) ? n.Line : null, null, "scene", "the scene's name is missing (\"scene\": \"MainMenu\")");
         }
 
-        if (!root.TryGetProperty("buildIndex", out var index) || index.ValueKind != JsonValueKind.Number || !index.TryGetInt32(out var buildIndex) || buildIndex < 0)
+        if (!root.TryGet("buildIndex", out var index) || !index.TryGetInt32(out var buildIndex) || buildIndex < 0)
         {
-            throw new SceneLoadException(file, null, "buildIndex", "the build index is missing or not a whole number of 0 or more");
+            throw new SceneLoadException(file, root.TryGet("buildIndex", out var b) ? b.Line : null, null, "buildIndex", "the build index is missing or not a whole number of 0 or more");
         }
 
         return new SceneEntry(name.GetString()!, buildIndex, file);
@@ -172,6 +170,10 @@ public sealed class AssetDefinitions
 
     public HashSet<string> Meshes { get; } = new(Primitives, StringComparer.Ordinal);
 
+    /// <summary>
+    /// Reads assets.json. A missing file is one clear error rather than a missing-asset complaint
+    /// from every scene that names one; every section must have its own shape.
+    /// </summary>
     internal static AssetDefinitions Load(string file)
     {
         var definitions = new AssetDefinitions();
@@ -180,54 +182,112 @@ public sealed class AssetDefinitions
             return definitions;
         }
 
-        using var document = SceneJson.Parse(file);
-        var root = document.RootElement;
-        foreach (var section in root.EnumerateObject())
+        var root = ContentJson.Parse(file);
+        if (root.Kind != NodeKind.Object)
         {
+            throw new SceneLoadException(file, root.Line, null, null, "assets.json holds one object {\"materials\": {…}, \"sprites\": […], \"clips\": {…}, \"meshes\": […]}");
+        }
+
+        foreach (var section in root.Properties)
+        {
+            var value = section.Value;
             switch (section.Name)
             {
                 case "materials":
-                    foreach (var material in section.Value.EnumerateObject())
+                    foreach (var material in Entries(file, section))
                     {
-                        var colourText = material.Value.TryGetProperty("color", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "";
-                        if (!Rgba.TryParse(colourText, out var colour))
+                        var where = "materials/" + material.Name;
+                        var body = material.Value;
+                        if (body.Kind != NodeKind.Object)
                         {
-                            throw new SceneLoadException(file, "materials/" + material.Name, "color", $"'{colourText}' is not a colour like \"#3B3F45\"");
+                            throw new SceneLoadException(file, body.Line, where, null, "a material is an object {\"color\": \"#3B3F45\"}");
                         }
 
-                        var texture = material.Value.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
-                        var emissive = material.Value.TryGetProperty("emissive", out var e) && e.ValueKind == JsonValueKind.True;
+                        var colourText = body.TryGet("color", out var c) ? c.GetString() ?? "" : "";
+                        if (!Rgba.TryParse(colourText, out var colour))
+                        {
+                            throw new SceneLoadException(file, c?.Line ?? body.Line, where, "color", $"'{colourText}' is not a colour like \"#3B3F45\"");
+                        }
+
+                        string? texture = null;
+                        if (body.TryGet("texture", out var t))
+                        {
+                            texture = t.GetString() ?? throw new SceneLoadException(file, t.Line, where, "texture", "must be the name of a texture in double quotes");
+                        }
+
+                        var emissive = false;
+                        if (body.TryGet("emissive", out var e))
+                        {
+                            emissive = e.IsBool ? e.GetBool() : throw new SceneLoadException(file, e.Line, where, "emissive", "must be true or false");
+                        }
+
                         definitions.Materials[material.Name] = (colour, texture, emissive);
                     }
 
                     break;
                 case "sprites":
-                    foreach (var sprite in section.Value.EnumerateArray())
+                    foreach (var sprite in Names(file, section))
                     {
-                        definitions.Sprites.Add(sprite.GetString() ?? "");
+                        definitions.Sprites.Add(sprite);
                     }
 
                     break;
                 case "clips":
-                    foreach (var clip in section.Value.EnumerateObject())
+                    foreach (var clip in Entries(file, section))
                     {
-                        definitions.Clips[clip.Name] = clip.Value.TryGetProperty("loop", out var loop) && loop.ValueKind == JsonValueKind.True;
+                        if (clip.Value.Kind != NodeKind.Object)
+                        {
+                            throw new SceneLoadException(file, clip.Value.Line, "clips/" + clip.Name, null, "a clip is an object {\"loop\": true} or {}");
+                        }
+
+                        definitions.Clips[clip.Name] = clip.Value.TryGet("loop", out var loop) && loop.Kind == NodeKind.True;
                     }
 
                     break;
                 case "meshes":
-                    foreach (var mesh in section.Value.EnumerateArray())
+                    foreach (var mesh in Names(file, section))
                     {
-                        definitions.Meshes.Add(mesh.GetString() ?? "");
+                        definitions.Meshes.Add(mesh);
                     }
 
                     break;
                 default:
-                    throw new SceneLoadException(file, section.Name, null, "unknown section; the sections are materials, sprites, clips and meshes");
+                    throw new SceneLoadException(file, section.Line, section.Name, null, "unknown section; the sections are materials, sprites, clips and meshes");
             }
         }
 
         return definitions;
+    }
+
+    private static IReadOnlyList<ContentProperty> Entries(string file, ContentProperty section)
+    {
+        if (section.Value.Kind != NodeKind.Object)
+        {
+            throw new SceneLoadException(file, section.Value.Line, section.Name, null, $"must be an object of named entries {{\"NAME\": {{…}}}}, not {section.Value.Raw}");
+        }
+
+        return section.Value.Properties;
+    }
+
+    private static List<string> Names(string file, ContentProperty section)
+    {
+        if (section.Value.Kind != NodeKind.Array)
+        {
+            throw new SceneLoadException(file, section.Value.Line, section.Name, null, $"must be a list of names [\"…\"], not {section.Value.Raw}");
+        }
+
+        var names = new List<string>();
+        foreach (var item in section.Value.Items)
+        {
+            if (item.GetString() is not { Length: > 0 } name)
+            {
+                throw new SceneLoadException(file, item.Line, section.Name, null, $"each entry is a name in double quotes, not {item.Raw}");
+            }
+
+            names.Add(name);
+        }
+
+        return names;
     }
 }
 

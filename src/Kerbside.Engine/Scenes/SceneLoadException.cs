@@ -1,17 +1,21 @@
-using System.Text.Json;
-
 namespace Kerbside.Engine.Scenes;
 
 /// <summary>
-/// A content file that cannot be used. The message names the file, the object path and the
-/// field, in the "file: object: field: problem" form editors can jump to.
+/// A content file that cannot be used. The message names the file, the line where there is one,
+/// the object path and the field, in the "file: line N: object: field: problem" form.
 /// </summary>
 public sealed class SceneLoadException : Exception
 {
     public SceneLoadException(string file, string? objectPath, string? field, string problem)
-        : base(Format(file, objectPath, field, problem))
+        : this(file, null, objectPath, field, problem)
+    {
+    }
+
+    public SceneLoadException(string file, int? line, string? objectPath, string? field, string problem)
+        : base(Format(file, line, objectPath, field, problem))
     {
         File = file;
+        Line = line;
         ObjectPath = objectPath;
         Field = field;
         Problem = problem;
@@ -19,15 +23,23 @@ public sealed class SceneLoadException : Exception
 
     public string File { get; }
 
+    /// <summary>The line of the file the problem is on, counting from 1, when it has one.</summary>
+    public int? Line { get; }
+
     public string? ObjectPath { get; }
 
     public string? Field { get; }
 
     public string Problem { get; }
 
-    private static string Format(string file, string? objectPath, string? field, string problem)
+    private static string Format(string file, int? line, string? objectPath, string? field, string problem)
     {
         var where = file;
+        if (line is { } n)
+        {
+            where += ": line " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         if (!string.IsNullOrEmpty(objectPath))
         {
             where += ": " + objectPath;
@@ -39,40 +51,5 @@ public sealed class SceneLoadException : Exception
         }
 
         return where + ": " + problem;
-    }
-}
-
-internal static class SceneJson
-{
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 128 };
-
-    /// <summary>Parses a content file, turning a syntax error into a message with its line.</summary>
-    public static JsonDocument Parse(string file)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = System.IO.File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneLoadException(file, null, null, "cannot be read: " + e.Message);
-        }
-
-        try
-        {
-            return JsonDocument.Parse(bytes, Options);
-        }
-        catch (JsonException e)
-        {
-            var line = e.LineNumber is long n ? $"line {n + 1}: " : "";
-            throw new SceneLoadException(file, null, null, $"{line}not valid JSON: {FirstSentence(e.Message)}");
-        }
-    }
-
-    private static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
     }
 }

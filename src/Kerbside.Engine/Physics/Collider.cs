@@ -1,0 +1,218 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using nkast.Aether.Physics2D.Dynamics;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>
+/// A shape on the ground plane, in the object's own X–Z axes and scale. Solid colliders stop
+/// each other and report contacts; a trigger reports overlaps and stops nothing. A collider
+/// belongs to the nearest <see cref="Rigidbody"/> on its object or above it; with none it is
+/// static. Hiding the object or switching the collider off takes it out of the world, ending its
+/// contacts with an exit. Shape fields are read before each physics step, so changing one rebuilds
+/// the shape.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>Reports overlaps (trigger enter, stay, exit) instead of stopping what meets it.</summary>
+    public bool IsTrigger;
+
+    internal readonly List<Fixture> Fixtures = new();
+
+    internal int Id { get; set; }
+
+    /// <summary>The body the collider's shapes are on, or null while it is out of the world.</summary>
+    internal PhysicsBody? Attached { get; set; }
+
+    /// <summary>Whether the built shapes are triggers: tells when <see cref="IsTrigger"/> changed.</summary>
+    internal bool BuiltAsTrigger { get; set; }
+
+    /// <summary>Components told about this collider's contacts: its own object's and its body's.</summary>
+    internal Component[] Receivers { get; set; } = [];
+
+    /// <summary>True when a shape field differs from what the world holds.</summary>
+    internal abstract bool ShapeChanged();
+
+    /// <summary>Makes the convex outlines of the shape, as world points, and remembers the fields they came from.</summary>
+    internal abstract void Outline(ShapeBuilder builder);
+
+    protected sealed override void OnShown() => Engine.Physics.ColliderShown(this);
+
+    protected sealed override void OnHidden() => Engine.Physics.ColliderHidden(this);
+}
+
+/// <summary>A box: <see cref="Size"/> along the object's X, Y and Z, centred at <see cref="Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+
+    public Vector3 Center;
+
+    private Vector3 _builtSize;
+    private Vector3 _builtCenter;
+
+    internal override bool ShapeChanged() => Size != _builtSize || Center != _builtCenter;
+
+    internal override void Outline(ShapeBuilder builder)
+    {
+        _builtSize = Size;
+        _builtCenter = Center;
+        var half = new Vector2(MathF.Abs(Size.X) * 0.5f, MathF.Abs(Size.Z) * 0.5f);
+        var points = builder.Begin();
+        points.Add(builder.Point(this, new Vector3(Center.X - half.X, Center.Y, Center.Z - half.Y)));
+        points.Add(builder.Point(this, new Vector3(Center.X + half.X, Center.Y, Center.Z - half.Y)));
+        points.Add(builder.Point(this, new Vector3(Center.X + half.X, Center.Y, Center.Z + half.Y)));
+        points.Add(builder.Point(this, new Vector3(Center.X - half.X, Center.Y, Center.Z + half.Y)));
+        builder.AddPolygon(this, points);
+    }
+}
+
+/// <summary>A disc of <see cref="Radius"/> metres about <see cref="Center"/>, scaled by the larger of the object's X and Z scale.</summary>
+public sealed class CircleCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    public Vector3 Center;
+
+    private float _builtRadius;
+    private Vector3 _builtCenter;
+
+    internal override bool ShapeChanged() => Radius != _builtRadius || Center != _builtCenter;
+
+    internal override void Outline(ShapeBuilder builder)
+    {
+        _builtRadius = Radius;
+        _builtCenter = Center;
+        var scale = Transform.LossyScale;
+        var radius = MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        builder.AddCircle(this, builder.Point(this, Center), radius);
+    }
+}
+
+/// <summary>
+/// An outline through <see cref="Points"/>, each an (X, Z) point in the object's axes, in order
+/// round the shape. A concave outline is split into convex parts; it must not cross itself.
+/// </summary>
+public sealed class PolygonCollider : Collider
+{
+    public List<Vector2> Points = new();
+
+    private Vector2[] _builtPoints = [];
+
+    internal override bool ShapeChanged()
+    {
+        if (Points.Count != _builtPoints.Length)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < _builtPoints.Length; i++)
+        {
+            if (Points[i] != _builtPoints[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal override void Outline(ShapeBuilder builder)
+    {
+        _builtPoints = Points.ToArray();
+        if (_builtPoints.Length < 3)
+        {
+            builder.Warn(this, "a polygon collider needs at least three points; it has no shape");
+            return;
+        }
+
+        var points = builder.Begin();
+        foreach (var point in _builtPoints)
+        {
+            points.Add(builder.Point(this, new Vector3(point.X, 0f, point.Y)));
+        }
+
+        builder.AddPolygon(this, points);
+    }
+}
+
+/// <summary>Turns a collider's outline into the library's fixtures on a body.</summary>
+internal sealed class ShapeBuilder
+{
+    private const float MinimumArea = 1e-6f;
+
+    private readonly Action<string> _warn;
+    private PhysicsBody _body = null!;
+
+    public ShapeBuilder(Action<string> warn) => _warn = warn;
+
+    public void Build(Collider collider, PhysicsBody body)
+    {
+        _body = body;
+        collider.BuiltAsTrigger = collider.IsTrigger;
+        collider.Outline(this);
+    }
+
+    public Vertices Begin() => new(8);
+
+    /// <summary>A point of the collider's own space in the body's frame.</summary>
+    public nkast.Aether.Physics2D.Common.Vector2 Point(Collider collider, Vector3 local) =>
+        _body.Body.GetLocalPoint(PlaneMath.ToPlane(collider.Transform.TransformPoint(local)));
+
+    public void Warn(Collider collider, string problem) => _warn($"{collider.GameObject.Path}: {problem}");
+
+    public void AddCircle(Collider collider, nkast.Aether.Physics2D.Common.Vector2 center, float radius)
+    {
+        if (radius * radius * MathF.PI < MinimumArea)
+        {
+            Warn(collider, "a circle collider with no size has no shape");
+            return;
+        }
+
+        Add(collider, new CircleShape(radius, 1f) { Position = center });
+    }
+
+    public void AddPolygon(Collider collider, Vertices points)
+    {
+        if (MathF.Abs(points.GetSignedArea()) < MinimumArea)
+        {
+            Warn(collider, "a collider with no area has no shape");
+            return;
+        }
+
+        points.ForceCounterClockWise();
+        if (points.IsConvex() && points.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+        {
+            Add(collider, new PolygonShape(points, 1f));
+            return;
+        }
+
+        if (!points.IsSimple())
+        {
+            Warn(collider, "the outline crosses itself; it has no shape");
+            return;
+        }
+
+        foreach (var part in Triangulate.ConvexPartition(points, TriangulationAlgorithm.Bayazit, true, 0.001f, false))
+        {
+            if (MathF.Abs(part.GetSignedArea()) >= MinimumArea)
+            {
+                part.ForceCounterClockWise();
+                Add(collider, new PolygonShape(part, 1f));
+            }
+        }
+    }
+
+    private void Add(Collider collider, Shape shape)
+    {
+        var fixture = _body.Body.CreateFixture(shape);
+        fixture.IsSensor = collider.IsTrigger;
+        fixture.Tag = collider;
+        collider.Fixtures.Add(fixture);
+    }
+}

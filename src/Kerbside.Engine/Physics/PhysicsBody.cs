@@ -1,0 +1,189 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>
+/// One body of the library's world and the object it stands for: a <see cref="Rigidbody"/>'s
+/// object, or an object whose colliders have no body and so are static. It keeps the object's
+/// transform and the body in step both ways.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    private Vector3 _syncedPosition;
+    private Quaternion _syncedRotation;
+
+    // What of the rotation is not heading (a model laid on its side) stays as it was.
+    private Quaternion _tilt = Quaternion.Identity;
+
+    private float _appliedMass = float.NaN;
+    private bool _appliedKinematic;
+    private bool _appliedFreeze;
+    private float _appliedDrag = float.NaN;
+    private float _appliedAngularDrag = float.NaN;
+    private bool _appliedContinuous;
+
+    public PhysicsBody(Body body, GameObject owner, Rigidbody? rigidbody)
+    {
+        Body = body;
+        Owner = owner;
+        Rigidbody = rigidbody;
+        body.Tag = this;
+        body.SleepingAllowed = true;
+        MoveToTransform();
+    }
+
+    public Body Body { get; }
+
+    public GameObject Owner { get; }
+
+    public Rigidbody? Rigidbody { get; }
+
+    public List<Collider> Colliders { get; } = new();
+
+    /// <summary>Velocity before the step, for how hard a contact that begins in it struck.</summary>
+    public Vector3 VelocityBeforeStep { get; private set; }
+
+    public bool MassStale { get; set; } = true;
+
+    /// <summary>Puts the body where the transform is, as a teleport: no sweep through what lies between.</summary>
+    public void MoveToTransform()
+    {
+        var transform = Owner.Transform;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        var yaw = PlaneMath.YawOf(rotation);
+        _tilt = Quaternion.Normalize(Quaternion.Inverse(PlaneMath.YawRotation(yaw)) * rotation);
+        var planePosition = PlaneMath.ToPlane(position);
+        Body.SetTransform(ref planePosition, PlaneMath.ToPlaneAngle(yaw));
+        Body.Awake = true;
+        _syncedPosition = position;
+        _syncedRotation = rotation;
+    }
+
+    /// <summary>Before a step and after its callbacks: brings the body up to date with the object and the scene fields.</summary>
+    public void PullFromScene()
+    {
+        var transform = Owner.Transform;
+        if (transform.Position != _syncedPosition || transform.Rotation != _syncedRotation)
+        {
+            MoveToTransform();
+        }
+
+        var rigidbody = Rigidbody;
+        if (rigidbody is null)
+        {
+            return;
+        }
+
+        if (rigidbody.IsKinematic != _appliedKinematic)
+        {
+            _appliedKinematic = rigidbody.IsKinematic;
+            if (_appliedKinematic)
+            {
+                // A kinematic body goes only where it is put: it keeps no speed of its own.
+                rigidbody.RememberMotion();
+                Body.BodyType = BodyType.Kinematic;
+                Body.LinearVelocity = default;
+                Body.AngularVelocity = 0f;
+            }
+            else
+            {
+                Body.BodyType = BodyType.Dynamic;
+                MassStale = true;
+            }
+
+            Body.Awake = true;
+        }
+
+        if (rigidbody.FreezeRotation != _appliedFreeze)
+        {
+            _appliedFreeze = rigidbody.FreezeRotation;
+            Body.FixedRotation = _appliedFreeze;
+            MassStale = true;
+        }
+
+        if (rigidbody.Drag != _appliedDrag)
+        {
+            _appliedDrag = rigidbody.Drag;
+            Body.LinearDamping = MathF.Max(0f, rigidbody.Drag);
+        }
+
+        if (rigidbody.AngularDrag != _appliedAngularDrag)
+        {
+            _appliedAngularDrag = rigidbody.AngularDrag;
+            Body.AngularDamping = MathF.Max(0f, rigidbody.AngularDrag);
+        }
+
+        if (rigidbody.ContinuousCollision != _appliedContinuous)
+        {
+            _appliedContinuous = rigidbody.ContinuousCollision;
+            Body.IsBullet = _appliedContinuous;
+        }
+
+        if (rigidbody.Mass != _appliedMass)
+        {
+            MassStale = true;
+        }
+
+        if (MassStale)
+        {
+            ApplyMass();
+        }
+    }
+
+    public void RecordVelocity() =>
+        VelocityBeforeStep = Body.BodyType == BodyType.Dynamic ? PlaneMath.ToWorld(Body.LinearVelocity) : Vector3.Zero;
+
+    /// <summary>After a step: the object goes where the body went.</summary>
+    public void PushToScene()
+    {
+        if (Body.BodyType == BodyType.Static || !Body.Awake)
+        {
+            return;
+        }
+
+        var transform = Owner.Transform;
+        var plane = Body.Position;
+        var position = transform.Position;
+        var yaw = PlaneMath.ToYaw(Body.Rotation);
+        transform.SetPositionAndRotation(new Vector3(plane.X, position.Y, plane.Y), PlaneMath.YawRotation(yaw) * _tilt);
+        _syncedPosition = transform.Position;
+        _syncedRotation = transform.Rotation;
+    }
+
+    /// <summary>Spreads the body's mass over its solid shapes, so the turning inertia follows the shape.</summary>
+    private void ApplyMass()
+    {
+        MassStale = false;
+        var rigidbody = Rigidbody!;
+        _appliedMass = rigidbody.Mass;
+        if (Body.BodyType != BodyType.Dynamic)
+        {
+            return;
+        }
+
+        var mass = rigidbody.Mass > 0f ? rigidbody.Mass : 1f;
+        var area = 0f;
+        foreach (var fixture in Body.FixtureList)
+        {
+            if (!fixture.IsSensor)
+            {
+                fixture.Shape.Density = 1f;
+                area += fixture.Shape.MassData.Area;
+            }
+        }
+
+        foreach (var fixture in Body.FixtureList)
+        {
+            fixture.Shape.Density = fixture.IsSensor || area <= 0f ? 0f : mass / area;
+        }
+
+        Body.ResetMassData();
+        if (area <= 0f)
+        {
+            Body.Mass = mass;
+        }
+    }
+}

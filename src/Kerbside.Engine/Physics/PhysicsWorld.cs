@@ -1,0 +1,656 @@
+using Kerbside.Engine.Core;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>
+/// Rigid-body physics of the active scene on the ground plane, stepped in the engine's fixed
+/// steps. After each step it writes bodies back to their objects, then tells components about
+/// contacts: collision enter, stay and exit, then trigger enter, stay and exit, in the order
+/// the pairs first touched. Contact callbacks run with the library's world unlocked, and the
+/// scene fields of bodies and colliders are read again right after them, so whatever a callback
+/// changes is in force before anything else runs.
+/// </summary>
+public sealed class PhysicsWorld : IFrameSystem
+{
+    private readonly EngineContext _engine;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<GameObject, PhysicsBody> _staticBodies = new();
+    private readonly List<Rigidbody> _waitingBodies = new();
+    private readonly List<Collider> _shownColliders = new();
+    private readonly Dictionary<long, ContactPair> _pairsByKey = new();
+    private readonly List<ContactPair> _pairs = new();
+    private readonly Stack<ContactPair> _sparePairs = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly ShapeBuilder _shapes;
+    private World _world = NewWorld();
+    private bool _attachPending;
+    private int _nextColliderId = 1;
+    private int _stepStamp;
+    private bool _dispatching;
+    private Fixture? _queryFixture;
+    private Collider? _queryCollider;
+    private nkast.Aether.Physics2D.Common.Transform _queryTransform;
+    private readonly QueryReportFixtureDelegate _overlapQuery;
+
+    internal PhysicsWorld(EngineContext engine)
+    {
+        _engine = engine;
+        _shapes = new ShapeBuilder(problem => _engine.Log.Engine("physics: " + problem));
+        _overlapQuery = ReportOverlap;
+    }
+
+    /// <summary>Bodies in the world, static ones included.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Pairs of colliders touching or overlapping after the last step.</summary>
+    public int TouchingPairCount => _pairs.Count;
+
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    /// <summary>The same bodies in a world of the library's own, to step without the engine.</summary>
+    internal BareWorld CopyBare() => new(this);
+
+    void IFrameSystem.FixedStep(float deltaTime) => Step(deltaTime);
+
+    void IFrameSystem.SceneLoaded(Scene scene) => Clear();
+
+    void IFrameSystem.SceneUnloaded(Scene scene) => Clear();
+
+    internal void Step(float deltaTime)
+    {
+        AttachWaiting();
+        foreach (var body in _bodies)
+        {
+            body.PullFromScene();
+            body.RecordVelocity();
+        }
+
+        RebuildChangedShapes();
+        _world.Step(deltaTime);
+        foreach (var body in _bodies)
+        {
+            body.PushToScene();
+        }
+
+        CollectContacts();
+        Dispatch();
+
+        // What the callbacks asked for (a body made kinematic, a zone hidden) holds from here on.
+        AttachWaiting();
+        foreach (var body in _bodies)
+        {
+            body.PullFromScene();
+        }
+
+        RebuildChangedShapes();
+    }
+
+    internal void BodyShown(Rigidbody rigidbody)
+    {
+        if (!_waitingBodies.Contains(rigidbody))
+        {
+            _waitingBodies.Add(rigidbody);
+        }
+
+        _attachPending = true;
+    }
+
+    internal void BodyHidden(Rigidbody rigidbody)
+    {
+        _waitingBodies.Remove(rigidbody);
+        if (rigidbody.Body is not { } body)
+        {
+            return;
+        }
+
+        rigidbody.RememberMotion();
+        foreach (var collider in body.Colliders)
+        {
+            EndContacts(collider);
+            collider.Fixtures.Clear();
+            collider.Attached = null;
+        }
+
+        // The colliders stay shown and wait for their body to come back.
+        body.Colliders.Clear();
+        _attachPending = true;
+        _world.Remove(body.Body);
+        _bodies.Remove(body);
+        rigidbody.Body = null;
+    }
+
+    internal void ColliderShown(Collider collider)
+    {
+        if (collider.Id == 0)
+        {
+            collider.Id = _nextColliderId++;
+        }
+
+        if (!_shownColliders.Contains(collider))
+        {
+            _shownColliders.Add(collider);
+        }
+
+        _attachPending = true;
+    }
+
+    internal void ColliderHidden(Collider collider)
+    {
+        _shownColliders.Remove(collider);
+        Detach(collider);
+    }
+
+    private static World NewWorld() => new(AVector2.Zero);
+
+    private void Clear()
+    {
+        foreach (var body in _bodies)
+        {
+            if (body.Rigidbody is { } rigidbody)
+            {
+                rigidbody.Body = null;
+            }
+
+            foreach (var collider in body.Colliders)
+            {
+                collider.Fixtures.Clear();
+                collider.Attached = null;
+            }
+        }
+
+        _world = NewWorld();
+        _bodies.Clear();
+        _staticBodies.Clear();
+        _waitingBodies.Clear();
+        _shownColliders.Clear();
+        _pairsByKey.Clear();
+        _pairs.Clear();
+        _events.Clear();
+        _attachPending = false;
+    }
+
+    /// <summary>Puts bodies and colliders shown since the last step into the world.</summary>
+    private void AttachWaiting()
+    {
+        if (!_attachPending)
+        {
+            return;
+        }
+
+        _attachPending = false;
+        for (var i = 0; i < _waitingBodies.Count; i++)
+        {
+            var rigidbody = _waitingBodies[i];
+            if (rigidbody.Body is null && rigidbody.IsActiveAndEnabled)
+            {
+                var body = new PhysicsBody(_world.CreateBody(default, 0f, BodyType.Dynamic), rigidbody.GameObject, rigidbody);
+                rigidbody.Body = body;
+                _bodies.Add(body);
+                body.PullFromScene();
+                rigidbody.ApplyPendingMotion();
+            }
+        }
+
+        _waitingBodies.Clear();
+        for (var i = 0; i < _shownColliders.Count; i++)
+        {
+            var collider = _shownColliders[i];
+            if (collider.Attached is null)
+            {
+                Attach(collider);
+            }
+        }
+    }
+
+    private void Attach(Collider collider)
+    {
+        var owner = OwningRigidbody(collider.GameObject);
+        PhysicsBody body;
+        if (owner is not null)
+        {
+            if (owner.Body is null)
+            {
+                // Its body is hidden or not yet in the world: the collider waits for it.
+                return;
+            }
+
+            body = owner.Body;
+        }
+        else if (!_staticBodies.TryGetValue(collider.GameObject, out body!))
+        {
+            body = new PhysicsBody(_world.CreateBody(default, 0f, BodyType.Static), collider.GameObject, null);
+            _staticBodies.Add(collider.GameObject, body);
+            _bodies.Add(body);
+        }
+
+        collider.Attached = body;
+        body.Colliders.Add(collider);
+        collider.Receivers = Receivers(collider, body);
+        _shapes.Build(collider, body);
+        body.MassStale = true;
+    }
+
+    private static Rigidbody? OwningRigidbody(GameObject gameObject)
+    {
+        for (var current = gameObject; current is not null; current = current.Parent)
+        {
+            if (current.GetComponent<Rigidbody>() is { } rigidbody)
+            {
+                return rigidbody;
+            }
+        }
+
+        return null;
+    }
+
+    private static Component[] Receivers(Collider collider, PhysicsBody body)
+    {
+        var receivers = new List<Component>(collider.GameObject.Components);
+        if (body.Owner != collider.GameObject)
+        {
+            receivers.AddRange(body.Owner.Components);
+        }
+
+        return receivers.ToArray();
+    }
+
+    private void Detach(Collider collider)
+    {
+        if (collider.Attached is not { } body)
+        {
+            return;
+        }
+
+        EndContacts(collider);
+        foreach (var fixture in collider.Fixtures)
+        {
+            body.Body.Remove(fixture);
+        }
+
+        collider.Fixtures.Clear();
+        collider.Attached = null;
+        body.Colliders.Remove(collider);
+        body.MassStale = true;
+        if (body.Rigidbody is null && body.Colliders.Count == 0)
+        {
+            _world.Remove(body.Body);
+            _bodies.Remove(body);
+            _staticBodies.Remove(body.Owner);
+        }
+    }
+
+    private void RebuildChangedShapes()
+    {
+        for (var i = 0; i < _shownColliders.Count; i++)
+        {
+            var collider = _shownColliders[i];
+            if (collider.Attached is not { } body)
+            {
+                continue;
+            }
+
+            if (collider.ShapeChanged())
+            {
+                // A new shape is a new fixture: the contacts it has carry on through the next step's scan.
+                foreach (var fixture in collider.Fixtures)
+                {
+                    body.Body.Remove(fixture);
+                }
+
+                collider.Fixtures.Clear();
+                _shapes.Build(collider, body);
+                body.MassStale = true;
+                body.PullFromScene();
+            }
+            else if (collider.IsTrigger != collider.BuiltAsTrigger)
+            {
+                // Solid to trigger or back is another kind of contact: the old one ends.
+                EndContacts(collider);
+                collider.BuiltAsTrigger = collider.IsTrigger;
+                foreach (var fixture in collider.Fixtures)
+                {
+                    fixture.IsSensor = collider.IsTrigger;
+                }
+
+                body.MassStale = true;
+                body.PullFromScene();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Counts the touching contacts of each pair of colliders after the step. A pair begins when
+    /// its count leaves 0 and ends when it returns there, so a pair the library reports apart more
+    /// than once, or that touches through several parts of a shape, begins and ends once.
+    /// </summary>
+    private void CollectContacts()
+    {
+        _stepStamp++;
+        var head = _world.ContactList;
+        for (var contact = head.Next; contact != head; contact = contact.Next)
+        {
+            if (!contact.IsTouching || !contact.Enabled)
+            {
+                continue;
+            }
+
+            if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b && a != b)
+            {
+                Touch(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor);
+            }
+        }
+
+        CollectKinematicOverlaps();
+        QueueByKind(trigger: false);
+        QueueByKind(trigger: true);
+        var kept = 0;
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var pair = _pairs[i];
+            if (pair.SeenStamp == _stepStamp)
+            {
+                pair.Reported = true;
+                _pairs[kept++] = pair;
+            }
+            else
+            {
+                Release(pair);
+            }
+        }
+
+        _pairs.RemoveRange(kept, _pairs.Count - kept);
+    }
+
+    private void Touch(Collider a, Collider b, bool isTrigger)
+    {
+        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        if (!_pairsByKey.TryGetValue(key, out var pair))
+        {
+            pair = _sparePairs.Count > 0 ? _sparePairs.Pop() : new ContactPair();
+            pair.Begin(key, a.Id < b.Id ? a : b, a.Id < b.Id ? b : a, isTrigger);
+            _pairsByKey.Add(key, pair);
+            _pairs.Add(pair);
+        }
+
+        if (pair.SeenStamp != _stepStamp)
+        {
+            pair.SeenStamp = _stepStamp;
+            pair.Count = 0;
+        }
+
+        pair.Count++;
+    }
+
+    /// <summary>
+    /// The library makes no contacts between two bodies that are not dynamic, but a kinematic body
+    /// (a car that has finished) still overlaps the triggers it sits in: those are tested here.
+    /// </summary>
+    private void CollectKinematicOverlaps()
+    {
+        foreach (var body in _bodies)
+        {
+            if (body.Body.BodyType != BodyType.Kinematic)
+            {
+                continue;
+            }
+
+            body.Body.GetTransform(out _queryTransform);
+            foreach (var collider in body.Colliders)
+            {
+                _queryCollider = collider;
+                foreach (var fixture in collider.Fixtures)
+                {
+                    _queryFixture = fixture;
+                    // The fixture's own box is not kept up to date for every body: work it out from the shape.
+                    fixture.Shape.ComputeAABB(out var box, ref _queryTransform, 0);
+                    _world.QueryAABB(_overlapQuery, ref box);
+                }
+            }
+        }
+
+        _queryFixture = null;
+        _queryCollider = null;
+    }
+
+    private bool ReportOverlap(Fixture other)
+    {
+        var mine = _queryFixture!;
+        var otherBody = other.Body;
+        if (otherBody == mine.Body || otherBody.BodyType == BodyType.Dynamic || (!mine.IsSensor && !other.IsSensor)
+            || other.Tag is not Collider otherCollider || otherCollider == _queryCollider)
+        {
+            return true;
+        }
+
+        // Two kinematic bodies would find each other twice: the lower collider asks.
+        if (otherBody.BodyType == BodyType.Kinematic && otherCollider.Id < _queryCollider!.Id)
+        {
+            return true;
+        }
+
+        otherBody.GetTransform(out var otherTransform);
+        if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(mine.Shape, 0, other.Shape, 0, ref _queryTransform, ref otherTransform))
+        {
+            Touch(_queryCollider!, otherCollider, isTrigger: true);
+        }
+
+        return true;
+    }
+
+    private void QueueByKind(bool trigger)
+    {
+        foreach (var kind in ContactEvent.Kinds)
+        {
+            foreach (var pair in _pairs)
+            {
+                if (pair.IsTrigger != trigger)
+                {
+                    continue;
+                }
+
+                var seen = pair.SeenStamp == _stepStamp;
+                var pairKind = !seen ? ContactKind.Exit : pair.Reported ? ContactKind.Stay : ContactKind.Enter;
+                if (pairKind == kind)
+                {
+                    _events.Add(new ContactEvent(kind, pair, pair.Version, RelativeSpeed(pair, kind)));
+                }
+            }
+        }
+    }
+
+    private static float RelativeSpeed(ContactPair pair, ContactKind kind)
+    {
+        var a = pair.A.Attached;
+        var b = pair.B.Attached;
+        if (kind == ContactKind.Enter)
+        {
+            // How hard they met: their speeds before the step that brought them together.
+            return ((a?.VelocityBeforeStep ?? default) - (b?.VelocityBeforeStep ?? default)).Length();
+        }
+
+        var va = a?.Rigidbody?.Velocity ?? default;
+        var vb = b?.Rigidbody?.Velocity ?? default;
+        return (va - vb).Length();
+    }
+
+    /// <summary>Ends every pair of a collider leaving the world; their exits go out with the next callbacks.</summary>
+    private void EndContacts(Collider collider)
+    {
+        var kept = 0;
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var pair = _pairs[i];
+            if (pair.A == collider || pair.B == collider)
+            {
+                if (pair.Reported)
+                {
+                    _events.Add(new ContactEvent(ContactKind.Exit, pair, pair.Version, RelativeSpeed(pair, ContactKind.Exit)));
+                }
+
+                Release(pair);
+            }
+            else
+            {
+                _pairs[kept++] = pair;
+            }
+        }
+
+        _pairs.RemoveRange(kept, _pairs.Count - kept);
+    }
+
+    private void Release(ContactPair pair)
+    {
+        _pairsByKey.Remove(pair.Key);
+        pair.Version++;
+        _sparePairs.Push(pair);
+    }
+
+    private void Dispatch()
+    {
+        if (_dispatching)
+        {
+            return;
+        }
+
+        _dispatching = true;
+        try
+        {
+            // A callback may end contacts (hiding something): their exits join the end of the list.
+            for (var i = 0; i < _events.Count; i++)
+            {
+                var contact = _events[i];
+                contact.Deliver();
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            _dispatching = false;
+        }
+    }
+}
+
+internal enum ContactKind
+{
+    Enter,
+    Stay,
+    Exit,
+}
+
+/// <summary>Two colliders touching, with how many of the library's contacts join them this step.</summary>
+internal sealed class ContactPair
+{
+    public long Key { get; private set; }
+
+    public Collider A { get; private set; } = null!;
+
+    public Collider B { get; private set; } = null!;
+
+    public bool IsTrigger { get; private set; }
+
+    public int Count { get; set; }
+
+    public int SeenStamp { get; set; }
+
+    /// <summary>True once the pair's enter has gone out: from the next step on it stays.</summary>
+    public bool Reported { get; set; }
+
+    /// <summary>Grows each time the pair ends, so news of an ended pair is not mistaken for a new one.</summary>
+    public int Version { get; set; }
+
+    public void Begin(long key, Collider a, Collider b, bool isTrigger)
+    {
+        Key = key;
+        A = a;
+        B = b;
+        IsTrigger = isTrigger;
+        Count = 0;
+        SeenStamp = 0;
+        Reported = false;
+    }
+}
+
+/// <summary>One callback to make: enter, stay or exit of a pair, to the components on both sides.</summary>
+internal readonly struct ContactEvent
+{
+    public static readonly ContactKind[] Kinds = [ContactKind.Enter, ContactKind.Stay, ContactKind.Exit];
+
+    private readonly ContactKind _kind;
+    private readonly ContactPair _pair;
+    private readonly int _version;
+    private readonly Collider _a;
+    private readonly Collider _b;
+    private readonly bool _trigger;
+    private readonly float _speed;
+
+    public ContactEvent(ContactKind kind, ContactPair pair, int version, float speed)
+    {
+        _kind = kind;
+        _pair = pair;
+        _version = version;
+        _a = pair.A;
+        _b = pair.B;
+        _trigger = pair.IsTrigger;
+        _speed = speed;
+    }
+
+    public void Deliver()
+    {
+        // An enter or stay of a pair that has ended since is stale; an exit always goes out.
+        if (_kind != ContactKind.Exit && _pair.Version != _version)
+        {
+            return;
+        }
+
+        // Once one side has heard of it the other does too, even if the first side's callback ended it.
+        Tell(_a, _b);
+        Tell(_b, _a);
+    }
+
+    private void Tell(Collider self, Collider other)
+    {
+        var receivers = self.Receivers;
+        for (var i = 0; i < receivers.Length; i++)
+        {
+            var component = receivers[i];
+            if (!component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (_trigger)
+            {
+                switch (_kind)
+                {
+                    case ContactKind.Enter:
+                        component.RunTriggerEnter(other.GameObject);
+                        break;
+                    case ContactKind.Stay:
+                        component.RunTriggerStay(other.GameObject);
+                        break;
+                    default:
+                        component.RunTriggerExit(other.GameObject);
+                        break;
+                }
+            }
+            else
+            {
+                var collision = new Collision(other.GameObject, _speed);
+                switch (_kind)
+                {
+                    case ContactKind.Enter:
+                        component.RunCollisionEnter(collision);
+                        break;
+                    case ContactKind.Stay:
+                        component.RunCollisionStay(collision);
+                        break;
+                    default:
+                        component.RunCollisionExit(collision);
+                        break;
+                }
+            }
+        }
+    }
+}

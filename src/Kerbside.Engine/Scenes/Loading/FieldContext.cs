@@ -1,0 +1,41 @@
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Scenes;
+
+/// <summary>
+/// Where a field value was written: the component it sets, the file, and the root of the prefab
+/// the file describes (null in a scene file), which "./" paths start from.
+/// </summary>
+internal readonly record struct FieldContext(Component Component, string File, GameObject? PrefabRoot);
+
+/// <summary>A field value that does not suit its field; the message says what was expected.</summary>
+internal sealed class FieldValueException(string message) : Exception(message);
+
+/// <summary>One field a scene sets on a component: the value and where it was written.</summary>
+internal sealed record FieldSetting(string Name, int Line, ContentNode Value, string File, GameObject? PrefabRoot);
+
+/// <summary>
+/// A component made while the tree was built, waiting for its fields: they are set once every
+/// object exists, so references may point anywhere in the scene. A prefab instance's overrides
+/// replace what the prefab wrote for the same field.
+/// </summary>
+internal sealed class PendingComponent(Component component)
+{
+    public Component Component { get; } = component;
+
+    public List<FieldSetting> Settings { get; } = new();
+
+    public void Set(FieldSetting setting)
+    {
+        for (var i = 0; i < Settings.Count; i++)
+        {
+            if (Settings[i].Name == setting.Name)
+            {
+                Settings[i] = setting;
+                return;
+            }
+        }
+
+        Settings.Add(setting);
+    }
+}

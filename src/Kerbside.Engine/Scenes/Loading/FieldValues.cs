@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Numerics;
+using Kerbside.Engine.Assets;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Scenes;
+
+/// <summary>
+/// Turns a value written in a scene file into the value of a component field of a given C# type:
+/// numbers, texts, flags, vectors, colours, enums, assets, references, UI events and lists.
+/// </summary>
+internal sealed class FieldValues(AssetLibrary assets, ObjectPaths paths, BindingCompiler bindings)
+{
+    public object? Convert(ContentNode value, Type type, in FieldContext context)
+    {
+        if (type == typeof(string))
+        {
+            return value.Kind switch
+            {
+                NodeKind.String => value.GetString(),
+                NodeKind.Null => null,
+                _ => throw Wrong("a text in double quotes", value),
+            };
+        }
+
+        if (type == typeof(int))
+        {
+            return value.TryGetInt32(out var i) ? i : throw Wrong("a whole number", value);
+        }
+
+        if (type == typeof(float))
+        {
+            return value.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw Wrong("a number", value);
+        }
+
+        if (type == typeof(double))
+        {
+            return value.Kind == NodeKind.Number && double.IsFinite(value.GetDouble()) ? value.GetDouble() : throw Wrong("a number", value);
+        }
+
+        if (type == typeof(bool))
+        {
+            return value.IsBool ? value.GetBool() : throw Wrong("true or false", value);
+        }
+
+        if (type.IsEnum)
+        {
+            if (value.Kind == NodeKind.String && Enum.TryParse(type, value.GetString(), ignoreCase: false, out var parsed) && Enum.IsDefined(type, parsed))
+            {
+                return parsed;
+            }
+
+            throw Wrong($"one of {string.Join(", ", Enum.GetNames(type))}", value);
+        }
+
+        if (type == typeof(Vector3))
+        {
+            return ReadNumbers(value, 3) is { } v ? new Vector3(v[0], v[1], v[2]) : throw Wrong("a list of three numbers [x, y, z]", value);
+        }
+
+        if (type == typeof(Vector2))
+        {
+            return ReadNumbers(value, 2) is { } v ? new Vector2(v[0], v[1]) : throw Wrong("a list of two numbers [x, y]", value);
+        }
+
+        if (type == typeof(Quaternion))
+        {
+            return ReadNumbers(value, 3) is { } v ? EulerMath.FromEuler(v[0], v[1], v[2]) : throw Wrong("Euler angles in degrees [x, y, z]", value);
+        }
+
+        if (type == typeof(Rgba))
+        {
+            return value.Kind == NodeKind.String && Rgba.TryParse(value.GetString()!, out var colour) ? colour : throw Wrong("a colour like \"#FFC83D\"", value);
+        }
+
+        if (type == typeof(UiEvent))
+        {
+            return bindings.ReadEvent(value, context);
+        }
+
+        if (ObjectPaths.IsReference(type))
+        {
+            return paths.ReadReference(value, type, context);
+        }
+
+        if (type.IsSubclassOf(typeof(Asset)))
+        {
+            if (value.Kind == NodeKind.Null)
+            {
+                return null;
+            }
+
+            if (value.Kind != NodeKind.String)
+            {
+                throw Wrong($"the name of a {type.Name.ToLowerInvariant()}", value);
+            }
+
+            return assets.Get(type, value.GetString()!)
+                ?? throw new FieldValueException($"no {type.Name.ToLowerInvariant()} named '{value.GetString()}' in assets.json");
+        }
+
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            var items = value.Kind == NodeKind.Object ? ReadChildren(value, elementType, context) : ReadList(value, elementType, context);
+            if (type.IsArray)
+            {
+                var array = Array.CreateInstance(elementType, items.Count);
+                for (var k = 0; k < items.Count; k++)
+                {
+                    array.SetValue(items[k], k);
+                }
+
+                return array;
+            }
+
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in items)
+            {
+                list.Add(item);
+            }
+
+            return list;
+        }
+
+        throw new FieldValueException($"fields of type {type.Name} cannot be set from a scene file");
+    }
+
+    public static float[]? ReadNumbers(ContentNode value, int count)
+    {
+        if (value.Kind != NodeKind.Array || value.Items.Count != count)
+        {
+            return null;
+        }
+
+        var numbers = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            if (!value.Items[i].TryGetSingle(out numbers[i]) || !float.IsFinite(numbers[i]))
+            {
+                return null;
+            }
+        }
+
+        return numbers;
+    }
+
+    public static FieldValueException Wrong(string expected, ContentNode found) => new($"expected {expected}, found {found.Raw}");
+
+    private List<object?> ReadList(ContentNode value, Type elementType, in FieldContext context)
+    {
+        if (value.Kind != NodeKind.Array)
+        {
+            throw Wrong("a list [ … ]", value);
+        }
+
+        var items = new List<object?>(value.Items.Count);
+        var index = 0;
+        foreach (var item in value.Items)
+        {
+            try
+            {
+                items.Add(Convert(item, elementType, context));
+            }
+            catch (FieldValueException e)
+            {
+                throw new FieldValueException($"entry {index}: {e.Message}");
+            }
+
+            index++;
+        }
+
+        return items;
+    }
+
+    /// <summary>The shorthand {"children": "PATH"}: every child of that object, in order, as the list's element type.</summary>
+    private List<object?> ReadChildren(ContentNode value, Type elementType, in FieldContext context)
+    {
+        if (value.Properties.Count != 1 || !value.TryGet("children", out var pathNode) || pathNode.Kind != NodeKind.String)
+        {
+            throw Wrong("a list [ … ] or {\"children\": \"PATH\"} for every child of an object", value);
+        }
+
+        if (!ObjectPaths.IsReference(elementType))
+        {
+            throw new FieldValueException($"{{\"children\": …}} fills lists of objects or components, not of {elementType.Name}");
+        }
+
+        var parent = paths.Resolve(pathNode.GetString()!, context)
+            ?? throw new FieldValueException($"no object at '{pathNode.GetString()}'");
+        var items = new List<object?>(parent.Children.Count);
+        foreach (var child in parent.Children)
+        {
+            items.Add(ObjectPaths.As(child, elementType));
+        }
+
+        return items;
+    }
+}

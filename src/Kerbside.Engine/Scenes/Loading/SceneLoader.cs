@@ -1,0 +1,101 @@
+using System.Reflection;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Scenes;
+
+/// <summary>
+/// Builds a scene from its file. The loader is strict so the game can trust the scene: an unknown
+/// component or field, a value of the wrong type, a reference to no object or an operation that
+/// does not exist refuses the whole file with messages that name the file, line, object and field.
+/// First the whole tree is made, then every field is set, so references may point anywhere.
+/// </summary>
+internal static class SceneLoader
+{
+    /// <summary>Reads and builds the scene; the caller brings it to life once it is the active one.</summary>
+    public static Scene Load(EngineContext engine, SceneEntry entry)
+    {
+        var file = entry.FilePath;
+        var scene = new Scene(engine, entry.Name, entry.BuildIndex, file);
+        var errors = new LoadErrors();
+        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder), errors);
+        var root = ContentJson.Parse(file);
+        if (root.Kind != NodeKind.Object)
+        {
+            throw new SceneLoadException(file, root.Line, null, null, "a scene file holds one JSON object");
+        }
+
+        foreach (var property in root.Properties)
+        {
+            if (property.Name is not ("scene" or "buildIndex" or "objects" or "about"))
+            {
+                errors.Add(file, property.Line, null, property.Name, "unknown key at the top of a scene file; the keys are scene, buildIndex, about and objects");
+            }
+        }
+
+        if (root.TryGet("objects", out var objects))
+        {
+            if (objects.Kind != NodeKind.Array)
+            {
+                errors.Add(file, objects.Line, null, "objects", "must be a list of objects");
+            }
+            else
+            {
+                foreach (var element in objects.Items)
+                {
+                    tree.BuildObject(element, null, file, null);
+                }
+            }
+        }
+
+        errors.ThrowIfAny();
+        var paths = new ObjectPaths(scene);
+        var values = new FieldValues(engine.Assets, paths, new BindingCompiler(paths));
+        foreach (var pending in tree.Pending)
+        {
+            SetFields(pending, values, errors);
+        }
+
+        errors.ThrowIfAny();
+        return scene;
+    }
+
+    private static void SetFields(PendingComponent pending, FieldValues values, LoadErrors errors)
+    {
+        var component = pending.Component;
+        var type = component.GetType();
+        var path = component.GameObject.Path;
+        foreach (var setting in pending.Settings)
+        {
+            var fieldLabel = $"{type.Name}.{setting.Name}";
+            if (setting.Name == "enabled")
+            {
+                if (setting.Value.IsBool)
+                {
+                    component.Enabled = setting.Value.GetBool();
+                }
+                else
+                {
+                    errors.Add(setting.File, setting.Line, path, fieldLabel, "must be true or false");
+                }
+
+                continue;
+            }
+
+            var field = type.GetField(setting.Name, BindingFlags.Instance | BindingFlags.Public);
+            if (field is null || field.IsInitOnly || field.IsLiteral)
+            {
+                errors.Add(setting.File, setting.Line, path, fieldLabel, $"{type.Name} has no field '{setting.Name}' a scene can set");
+                continue;
+            }
+
+            try
+            {
+                field.SetValue(component, values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot)));
+            }
+            catch (FieldValueException e)
+            {
+                errors.Add(setting.File, setting.Line, path, fieldLabel, e.Message);
+            }
+        }
+    }
+}

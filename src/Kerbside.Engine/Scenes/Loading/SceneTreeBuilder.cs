@@ -1,0 +1,385 @@
+using System.Numerics;
+using System.Reflection;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Engine.Scenes;
+
+/// <summary>
+/// Walks a scene file's tree of objects, placing prefabs and applying their instances'
+/// overrides, and makes every object and component. Field values wait in
+/// <see cref="Pending"/> until the whole tree exists.
+/// </summary>
+internal sealed class SceneTreeBuilder
+{
+    /// <summary>Prefabs placing prefabs this deep is a mistake, whatever the chain.</summary>
+    public const int MaxPrefabDepth = 16;
+
+    /// <summary>
+    /// Several times the largest scene we ship. Prefabs that multiply (each placing a few of the
+    /// next) reach millions of objects in a dozen steps; the load stops here instead.
+    /// </summary>
+    public const int MaxObjects = 50_000;
+
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "set",
+    };
+
+    private readonly Scene _scene;
+    private readonly ComponentTypes _types;
+    private readonly PrefabFiles _prefabs;
+    private readonly LoadErrors _errors;
+    private readonly List<PendingComponent> _pending = new();
+    private readonly Dictionary<Component, PendingComponent> _byComponent = new(ReferenceEqualityComparer.Instance);
+    private readonly List<string> _placing = new();
+    private int _objects;
+    private bool _stopped;
+
+    public SceneTreeBuilder(Scene scene, ComponentTypes types, PrefabFiles prefabs, LoadErrors errors)
+    {
+        _scene = scene;
+        _types = types;
+        _prefabs = prefabs;
+        _errors = errors;
+    }
+
+    public IReadOnlyList<PendingComponent> Pending => _pending;
+
+    public void BuildObject(ContentNode element, GameObject? parent, string file, GameObject? prefabRoot)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        var parentPath = parent?.Path;
+        if (element.Kind != NodeKind.Object)
+        {
+            _errors.Add(file, element.Line, parentPath, null, "each entry of an object list must be a JSON object");
+            return;
+        }
+
+        var name = element.TryGet("name", out var n) && n.Kind == NodeKind.String ? n.GetString()! : null;
+        ContentNode? prefab = null;
+        string? prefabName = null;
+        var prefabFile = file;
+        if (element.TryGet("prefab", out var prefabNode))
+        {
+            var where = Join(parentPath, name ?? "?");
+            prefabName = prefabNode.GetString();
+            if (prefabName is null)
+            {
+                _errors.Add(file, prefabNode.Line, where, "prefab", $"expected the name of a prefab, found {prefabNode.Raw}");
+                return;
+            }
+
+            if (_placing.Contains(prefabName))
+            {
+                _errors.Add(file, prefabNode.Line, where, "prefab", $"the prefab '{prefabName}' places itself: {Chain(prefabName)}");
+                return;
+            }
+
+            if (_placing.Count >= MaxPrefabDepth)
+            {
+                _errors.Add(file, prefabNode.Line, where, "prefab", $"prefabs nest more than {MaxPrefabDepth} deep: {Chain(prefabName)}");
+                return;
+            }
+
+            try
+            {
+                prefab = _prefabs.Find(prefabName);
+            }
+            catch (SceneLoadException e)
+            {
+                _errors.Add(e);
+                return;
+            }
+
+            if (prefab is null)
+            {
+                _errors.Add(file, prefabNode.Line, where, "prefab", $"no prefab named '{prefabName}' in {_prefabs.Folder}");
+                return;
+            }
+
+            prefabFile = _prefabs.FileOf(prefabName);
+            name ??= prefab.TryGet("name", out var pn) ? pn.GetString() : null;
+        }
+
+        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
+        {
+            _errors.Add(file, element.Line, Join(parentPath, name ?? "?"), "name", "every object needs a name without '/'");
+            return;
+        }
+
+        var path = Join(parentPath, name);
+        foreach (var property in element.Properties)
+        {
+            if (!ObjectKeys.Contains(property.Name))
+            {
+                _errors.Add(file, property.Line, path, property.Name, "unknown key; an object has name, tag, active, position, rotation, scale, components, children, prefab or set");
+            }
+        }
+
+        if (++_objects > MaxObjects)
+        {
+            var during = _placing.Count > 0 ? $" (stopped while placing {string.Join(" → ", _placing)})" : "";
+            _errors.Add(file, element.Line, path, null, $"the scene holds more than {MaxObjects} objects{during}");
+            _stopped = true;
+            return;
+        }
+
+        var tag = ReadString(element, "tag", file, path) ?? (prefab is not null ? ReadString(prefab, "tag", prefabFile, path) : null) ?? GameObject.Untagged;
+        var active = ReadBool(element, "active", file, path) ?? (prefab is not null ? ReadBool(prefab, "active", prefabFile, path) : null) ?? true;
+        var gameObject = _scene.CreateObject(name, parent, tag, active);
+        var transform = gameObject.Transform;
+        transform.LocalPosition = ReadVector(element, "position", file, path) ?? (prefab is not null ? ReadVector(prefab, "position", prefabFile, path) : null) ?? Vector3.Zero;
+        transform.LocalEulerAngles = ReadVector(element, "rotation", file, path) ?? (prefab is not null ? ReadVector(prefab, "rotation", prefabFile, path) : null) ?? Vector3.Zero;
+        transform.LocalScale = ReadVector(element, "scale", file, path) ?? (prefab is not null ? ReadVector(prefab, "scale", prefabFile, path) : null) ?? Vector3.One;
+
+        if (prefab is not null)
+        {
+            // The prefab's own parts come first, then what the instance adds and changes.
+            _placing.Add(prefabName!);
+            BuildParts(prefab, gameObject, prefabFile, gameObject);
+            _placing.RemoveAt(_placing.Count - 1);
+        }
+
+        BuildParts(element, gameObject, file, prefabRoot);
+        if (element.TryGet("set", out var overrides))
+        {
+            if (prefab is null)
+            {
+                _errors.Add(file, overrides.Line, path, "set", "set changes what a prefab wrote; this object places no prefab");
+            }
+            else
+            {
+                ApplyOverrides(overrides, gameObject, file, prefabRoot);
+            }
+        }
+    }
+
+    private void BuildParts(ContentNode element, GameObject gameObject, string file, GameObject? prefabRoot)
+    {
+        var path = gameObject.Path;
+        if (element.TryGet("components", out var components))
+        {
+            if (components.Kind != NodeKind.Array)
+            {
+                _errors.Add(file, components.Line, path, "components", "must be a list");
+            }
+            else
+            {
+                foreach (var component in components.Items)
+                {
+                    AddComponent(component, gameObject, file, prefabRoot);
+                }
+            }
+        }
+
+        if (element.TryGet("children", out var children))
+        {
+            if (children.Kind != NodeKind.Array)
+            {
+                _errors.Add(file, children.Line, path, "children", "must be a list");
+            }
+            else
+            {
+                foreach (var child in children.Items)
+                {
+                    BuildObject(child, gameObject, file, prefabRoot);
+                }
+            }
+        }
+    }
+
+    private void AddComponent(ContentNode element, GameObject gameObject, string file, GameObject? prefabRoot)
+    {
+        var path = gameObject.Path;
+        if (element.Kind != NodeKind.Object || !element.TryGet("type", out var typeName) || typeName.Kind != NodeKind.String)
+        {
+            _errors.Add(file, element.Line, path, "components", "each component is an object with a \"type\"");
+            return;
+        }
+
+        var type = _types.Find(typeName.GetString()!);
+        if (type is null)
+        {
+            _errors.Add(file, typeName.Line, path, "type", $"unknown component type '{typeName.GetString()}'");
+            return;
+        }
+
+        Component component;
+        try
+        {
+            component = (Component)Activator.CreateInstance(type)!;
+        }
+        catch (TargetInvocationException e)
+        {
+            _errors.Add(file, typeName.Line, path, "type", $"{type.Name} could not be created: {e.InnerException?.Message}");
+            return;
+        }
+
+        _scene.AddComponent(gameObject, component);
+        var pending = new PendingComponent(component);
+        foreach (var property in element.Properties)
+        {
+            if (property.Name != "type")
+            {
+                pending.Settings.Add(new FieldSetting(property.Name, property.Line, property.Value, file, prefabRoot));
+            }
+        }
+
+        _pending.Add(pending);
+        _byComponent[component] = pending;
+    }
+
+    /// <summary>
+    /// An instance's "set": keys "Type.Field" on the instance or "Child/Path/Type.Field" on a
+    /// descendant replace what the prefab wrote; "Child/Path/active" (or position, rotation,
+    /// scale) changes that object. Values read as if this file had written them.
+    /// </summary>
+    private void ApplyOverrides(ContentNode overrides, GameObject instance, string file, GameObject? prefabRoot)
+    {
+        var path = instance.Path;
+        if (overrides.Kind != NodeKind.Object)
+        {
+            _errors.Add(file, overrides.Line, path, "set", "must be an object like {\"Button.Label\": \"2\", \"Lock/active\": false}");
+            return;
+        }
+
+        foreach (var property in overrides.Properties)
+        {
+            var key = property.Name;
+            var label = "set " + key;
+            var slash = key.LastIndexOf('/');
+            var objectPath = slash >= 0 ? key[..slash] : "";
+            var last = key[(slash + 1)..];
+            var target = objectPath.Length == 0 ? instance : ObjectPaths.Below(instance, objectPath);
+            if (target is null)
+            {
+                _errors.Add(file, property.Line, path, label, $"the instance has no child at '{objectPath}'");
+                continue;
+            }
+
+            var dot = last.IndexOf('.', StringComparison.Ordinal);
+            if (dot < 0)
+            {
+                SetObjectKey(target, last, property, file, path, label);
+                continue;
+            }
+
+            var typeName = last[..dot];
+            var field = last[(dot + 1)..];
+            PendingComponent? pending = null;
+            foreach (var component in target.Components)
+            {
+                if (component.GetType().Name == typeName)
+                {
+                    pending = _byComponent.GetValueOrDefault(component);
+                    break;
+                }
+            }
+
+            if (pending is null)
+            {
+                _errors.Add(file, property.Line, path, label, $"'{target.Path}' has no {typeName} component");
+            }
+            else if (field.Length == 0 || field == "type")
+            {
+                _errors.Add(file, property.Line, path, label, "name the field to change after the component, like Button.Label");
+            }
+            else
+            {
+                pending.Set(new FieldSetting(field, property.Line, property.Value, file, prefabRoot));
+            }
+        }
+    }
+
+    private void SetObjectKey(GameObject target, string key, ContentProperty property, string file, string path, string label)
+    {
+        var value = property.Value;
+        switch (key)
+        {
+            case "active" when value.IsBool:
+                target.SetActive(value.GetBool());
+                return;
+            case "position" or "rotation" or "scale" when FieldValues.ReadNumbers(value, 3) is { } v:
+                var vector = new Vector3(v[0], v[1], v[2]);
+                if (key == "position")
+                {
+                    target.Transform.LocalPosition = vector;
+                }
+                else if (key == "rotation")
+                {
+                    target.Transform.LocalEulerAngles = vector;
+                }
+                else
+                {
+                    target.Transform.LocalScale = vector;
+                }
+
+                return;
+            case "active":
+                _errors.Add(file, value.Line, path, label, "must be true or false");
+                return;
+            case "position" or "rotation" or "scale":
+                _errors.Add(file, value.Line, path, label, "must be a list of three numbers [x, y, z]");
+                return;
+            default:
+                _errors.Add(file, property.Line, path, label, "a key of set is Type.Field, Child/Type.Field, or Child/ followed by active, position, rotation or scale");
+                return;
+        }
+    }
+
+    private string Chain(string again) => string.Join(" → ", _placing) + " → " + again;
+
+    private string? ReadString(ContentNode element, string key, string file, string path)
+    {
+        if (!element.TryGet(key, out var value))
+        {
+            return null;
+        }
+
+        if (value.Kind == NodeKind.String)
+        {
+            return value.GetString();
+        }
+
+        _errors.Add(file, value.Line, path, key, "must be a text in double quotes");
+        return null;
+    }
+
+    private bool? ReadBool(ContentNode element, string key, string file, string path)
+    {
+        if (!element.TryGet(key, out var value))
+        {
+            return null;
+        }
+
+        if (value.IsBool)
+        {
+            return value.GetBool();
+        }
+
+        _errors.Add(file, value.Line, path, key, "must be true or false");
+        return null;
+    }
+
+    private Vector3? ReadVector(ContentNode element, string key, string file, string path)
+    {
+        if (!element.TryGet(key, out var value))
+        {
+            return null;
+        }
+
+        if (FieldValues.ReadNumbers(value, 3) is { } v)
+        {
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        _errors.Add(file, value.Line, path, key, "must be a list of three numbers [x, y, z]");
+        return null;
+    }
+
+    private static string Join(string? parent, string name) => parent is null ? name : parent + "/" + name;
+}

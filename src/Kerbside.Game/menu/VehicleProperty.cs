@@ -1,0 +1,13 @@
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Game.Menu;
+
+/// <summary>What the garage knows of one of its cars beyond the model: its price in points.</summary>
+public sealed class VehicleProperty : Component
+{
+    /// <summary>Points it costs to buy the car; 0 for the car every player starts with.</summary>
+    public int Price;
+
+    /// <summary>Room for more per-car data; nothing reads it yet.</summary>
+    public GameObject? properties;
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Timing;
+
+namespace Kerbside.Engine.Tests.Physics;
+
+public class PhysicsSceneTests
+{
+    private const string Lot = """
+        [
+          { "name": "Car", "position": [0, 0, -4], "components": [
+              { "type": "Rigidbody", "Mass": 1200, "Drag": 0.5, "AngularDrag": 2, "FreezeRotation": false, "ContinuousCollision": true },
+              { "type": "BoxCollider", "Size": [1.7, 1.4, 3.9], "Center": [0, 0.7, 0] } ] },
+          { "name": "Cone", "position": [3, 0, 0], "components": [
+              { "type": "Rigidbody", "Mass": 2, "Drag": 3 }, { "type": "CircleCollider", "Radius": 0.2 } ] },
+          { "name": "Kerb", "position": [-3, 0, 0], "components": [
+              { "type": "PolygonCollider", "Points": [[0, 0], [0.3, 0], [0.3, 6], [0, 6]] } ] },
+          { "name": "Bay", "tag": "Finish", "components": [ { "type": "BoxCollider", "Size": [2.5, 1, 5], "IsTrigger": true } ] }
+        ]
+        """;
+
+    [Fact]
+    public void A_scene_file_makes_bodies_and_colliders_with_their_fields()
+    {
+        using var content = new TempContent();
+        content.Scene("lot.json", "Lot", 0, Lot);
+        using var world = new Fixture(content.Catalog());
+        var scene = world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("Lot")!);
+        var car = scene.FindExact("Car")!.GetComponent<Rigidbody>()!;
+        Assert.Equal((1200f, 0.5f, 2f, true), (car.Mass, car.Drag, car.AngularDrag, car.ContinuousCollision));
+        Assert.Equal(new Vector3(1.7f, 1.4f, 3.9f), scene.FindExact("Car")!.GetComponent<BoxCollider>()!.Size);
+        Assert.True(scene.FindExact("Bay")!.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Equal(4, scene.FindExact("Kerb")!.GetComponent<PolygonCollider>()!.Points.Count);
+
+        world.Engine.Step(GameTime.FixedDeltaTime);
+        Assert.Equal(4, world.Engine.Physics.BodyCount);
+        Assert.Equal(1200f, car.Body!.Body.Mass, 0.5f);
+
+        // The car starts inside the bay: the first step finds the overlap.
+        Assert.Equal(1, world.Engine.Physics.TouchingPairCount);
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "PolygonCollider", "Points": [[0, 0, 0]] }""", "PolygonCollider.Points: entry 0: expected a list of two numbers")]
+    [InlineData("""{ "type": "Rigidbody", "Mass": "heavy" }""", "Rigidbody.Mass: expected a number")]
+    [InlineData("""{ "type": "BoxCollider", "Size": [1, 1] }""", "BoxCollider.Size: expected a list of three numbers")]
+    [InlineData("""{ "type": "CircleCollider", "IsTrigger": 1 }""", "CircleCollider.IsTrigger: expected true or false")]
+    public void A_wrong_physics_field_in_a_scene_file_is_refused_by_name(string component, string expected)
+    {
+        using var content = new TempContent();
+        content.Scene("bad.json", "Bad", 0, $$"""[ { "name": "Thing", "components": [ {{component}} ] } ]""");
+        using var world = new Fixture(content.Catalog());
+        var error = Assert.Throws<Kerbside.Engine.Scenes.SceneLoadException>(() => world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("Bad")!));
+        Assert.Contains("Thing: " + expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "PolygonCollider", "Points": [[0, 0], [1, 0]] }""", "at least three points")]
+    [InlineData("""{ "type": "PolygonCollider", "Points": [[0.0, 2.0], [1.18, -1.62], [-1.9, 0.62], [1.9, 0.62], [-1.18, -1.62]] }""", "crosses itself")]
+    [InlineData("""{ "type": "BoxCollider", "Size": [0, 1, 1] }""", "no area")]
+    public void A_shape_that_cannot_be_built_is_named_in_the_log_and_the_rest_of_the_scene_runs(string component, string expected)
+    {
+        using var content = new TempContent();
+        content.Scene("odd.json", "Odd", 0, $$"""[ { "name": "Thing", "components": [ {{component}} ] }, { "name": "Post", "components": [ { "type": "CircleCollider" } ] } ]""");
+        using var world = new Fixture(content.Catalog());
+        world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("Odd")!);
+        world.Engine.Step(GameTime.FixedDeltaTime);
+        var said = string.Join("\n", world.Engine.Log.Entries.Select(e => e.Text));
+        Assert.Contains("physics: Thing: ", said, StringComparison.Ordinal);
+        Assert.Contains(expected, said, StringComparison.Ordinal);
+        Assert.True(world.Engine.Physics.BodyCount >= 1);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(6, true)]
+    public void A_steady_step_of_moving_bodies_in_contact_allocates_nothing_beyond_the_library(int cones, bool againstWall)
+    {
+        // The library itself allocates for the contacts it solves each step; the engine around it
+        // (transforms both ways, pair counting, callbacks) must add nothing to that.
+        var world = new PhysicsFixture();
+        using var _world = world;
+        var car = world.Add("Car");
+        var body = world.Body(car, mass: 1000f);
+        world.Box(car, 1.7f, 4f);
+        world.Record(car, "car").Journal = null;
+        var zone = world.Add("Zone");
+        world.Box(zone, 20f, 20f, trigger: true);
+        var wall = world.Add("Wall", new Vector3(0f, 0f, againstWall ? 2.05f : 50f));
+        world.Box(wall, 10f, 0.1f);
+        var coneBodies = new List<Rigidbody>();
+        for (var i = 0; i < cones; i++)
+        {
+            var cone = world.Add("Cone" + i, new Vector3(-3f + i, 0f, -2.5f));
+            coneBodies.Add(world.Body(cone, mass: 2f));
+            world.Circle(cone, 0.2f);
+            world.Record(cone, "cone").Journal = null;
+        }
+
+        world.Start();
+        world.Steps(1);
+        foreach (var cone in coneBodies)
+        {
+            cone.AngularDrag = 0f;
+            cone.AngularVelocity = 30f;
+        }
+
+        var bare = world.Engine.Physics.CopyBare();
+        var engineBytes = Allocated(200, () =>
+        {
+            body.AddForce(new Vector3(0f, 0f, againstWall ? 2000f : 0f));
+            body.AddTorque(100f);
+            world.Steps(1);
+        }, 100);
+        var libraryBytes = Allocated(200, () =>
+        {
+            bare.AddForce(body, new Vector3(0f, 0f, againstWall ? 2000f : 0f));
+            bare.AddTorque(body, 100f);
+            bare.Step(Kerbside.Engine.Timing.GameTime.FixedDeltaTime);
+        }, 100);
+
+        Assert.True(world.Engine.Physics.TouchingPairCount >= (againstWall ? 2 : 1) + cones);
+        Assert.True(Vector3.Distance(bare.PositionOf(body), body.Transform.Position) < 1e-3f);
+        Assert.True(engineBytes <= libraryBytes, $"the engine allocated {engineBytes} bytes in 200 steps, the library alone {libraryBytes}");
+    }
+
+    private static long Allocated(int steps, Action step, int warmUp)
+    {
+        for (var i = 0; i < warmUp; i++)
+        {
+            step();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < steps; i++)
+        {
+            step();
+        }
+
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
