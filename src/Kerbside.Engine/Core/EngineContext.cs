@@ -8,6 +8,7 @@ using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
 using Kerbside.Engine.Timing;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Engine.Core;
 
@@ -41,6 +42,8 @@ public sealed class EngineContext : IDisposable
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
         Physics = AddSystem(new PhysicsWorld(this));
+        Random = new Random(options.RandomSeed);
+        Vehicles = AddSystem(new VehicleSystem(this));
     }
 
     /// <summary>
@@ -83,6 +86,12 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>Rigid bodies and colliders of the active scene on the ground plane.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The run's one source of chance, seeded, so the same script plays out the same every run.</summary>
+    public Random Random { get; }
+
+    /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
+    public VehicleSystem Vehicles { get; }
 
     public bool InFrame => _inFrame;
 
@@ -271,6 +280,9 @@ public sealed class EngineOptions
 
     /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
+    public int RandomSeed { get; init; } = 20_261_223;
 }
 
 /// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>

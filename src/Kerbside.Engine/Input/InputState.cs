@@ -6,13 +6,25 @@ namespace Kerbside.Engine.Input;
 public readonly record struct Touch(int Id, Vector2 Position, Vector2 Delta);
 
 /// <summary>
+/// A named input resolved once to a number, so code that reads it every frame compares a slot
+/// instead of looking a string up. Default is "no input" and is never held.
+/// </summary>
+public readonly record struct InputHandle(int Slot)
+{
+    public bool IsValid => Slot > 0;
+}
+
+/// <summary>
 /// What the player is doing this frame, fed by the window or by a script. The game reads it;
 /// only the host writes it, before the frame runs.
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _pressedThisFrame = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
+    private readonly List<string> _names = new() { string.Empty };
+    private readonly List<bool> _held = new() { false };
+    private readonly List<bool> _pressedThisFrame = new() { false };
+    private readonly List<int> _pressedSlots = new();
     private readonly List<Touch> _touches = new();
 
     /// <summary>False on the desktop: the game's touch-only paths stay off.</summary>
@@ -26,26 +38,58 @@ public sealed class InputState
 
     public bool PointerHeld { get; set; }
 
+    /// <summary>A gamepad's steering, -1 (full left) to +1 (full right); 0 without a pad.</summary>
+    public float SteerAxis { get; set; }
+
+    /// <summary>A gamepad's forward pedal (stick up or right trigger), 0..1.</summary>
+    public float ThrottleAxis { get; set; }
+
+    /// <summary>A gamepad's backward pedal (stick down or left trigger), 0..1: brakes, then reverses once stopped, like the Down key.</summary>
+    public float BrakeAxis { get; set; }
+
     public IReadOnlyList<Touch> Touches => _touches;
 
-    /// <summary>Held inputs by name: keys ("Left", "Space") and the game's named controls.</summary>
-    public bool IsHeld(string input) => _held.Contains(input);
-
-    public bool WasPressed(string input) => _pressedThisFrame.Contains(input);
-
-    public void SetHeld(string input, bool held)
+    /// <summary>The handle of a named input, made on first use; the same name always gives the same handle.</summary>
+    public InputHandle Resolve(string input)
     {
-        if (held)
+        if (!_slots.TryGetValue(input, out var slot))
         {
-            if (_held.Add(input))
-            {
-                _pressedThisFrame.Add(input);
-            }
+            slot = _names.Count;
+            _slots[input] = slot;
+            _names.Add(input);
+            _held.Add(false);
+            _pressedThisFrame.Add(false);
         }
-        else
+
+        return new InputHandle(slot);
+    }
+
+    /// <summary>Held inputs by name: keys ("Left", "Space") and the game's named controls.</summary>
+    public bool IsHeld(string input) => _slots.TryGetValue(input, out var slot) && _held[slot];
+
+    public bool IsHeld(InputHandle input) => (uint)input.Slot < (uint)_held.Count && _held[input.Slot];
+
+    public bool WasPressed(string input) => _slots.TryGetValue(input, out var slot) && _pressedThisFrame[slot];
+
+    public bool WasPressed(InputHandle input) => (uint)input.Slot < (uint)_held.Count && _pressedThisFrame[input.Slot];
+
+    public void SetHeld(string input, bool held) => SetHeld(Resolve(input), held);
+
+    public void SetHeld(InputHandle input, bool held)
+    {
+        if (!input.IsValid || input.Slot >= _held.Count)
         {
-            _held.Remove(input);
+            return;
         }
+
+        var slot = input.Slot;
+        if (held && !_held[slot] && !_pressedThisFrame[slot])
+        {
+            _pressedThisFrame[slot] = true;
+            _pressedSlots.Add(slot);
+        }
+
+        _held[slot] = held;
     }
 
     public void SetTouches(ReadOnlySpan<Touch> touches)
@@ -59,7 +103,12 @@ public sealed class InputState
 
     internal void EndFrame()
     {
-        _pressedThisFrame.Clear();
+        foreach (var slot in _pressedSlots)
+        {
+            _pressedThisFrame[slot] = false;
+        }
+
+        _pressedSlots.Clear();
         MouseAxes = Vector2.Zero;
     }
 }

@@ -21,6 +21,9 @@ public enum OutcomeKind
     WaitSeconds,
     WaitFrames,
 
+    /// <summary>Run frames until a condition holds (passed) or the seconds run out (failed).</summary>
+    WaitUntil,
+
     /// <summary>End the script and the run.</summary>
     Quit,
 }
@@ -28,6 +31,12 @@ public enum OutcomeKind
 /// <summary>What a command did: finished, an expectation's verdict, a wait, or a script error.</summary>
 public readonly record struct CommandOutcome(OutcomeKind Kind, string Message = "", double Amount = 0)
 {
+    /// <summary>For a wait: runs once the wait is over ('hold' lets go of its inputs here).</summary>
+    public Action? AfterWait { get; init; }
+
+    /// <summary>For <see cref="OutcomeKind.WaitUntil"/>: the condition, checked now and after every frame.</summary>
+    public Func<CommandOutcome>? Until { get; init; }
+
     public static readonly CommandOutcome Done = new(OutcomeKind.Done);
     public static readonly CommandOutcome Pass = new(OutcomeKind.Passed);
 
@@ -121,8 +130,9 @@ public sealed class CommandContext
 /// <summary>One console command: its words, its arguments, what it says about itself, and what it does.</summary>
 public sealed class ConsoleCommand
 {
-    public ConsoleCommand(string name, string arguments, string help, Func<CommandContext, string[], CommandOutcome> run, int? maxArguments = null)
+    public ConsoleCommand(string name, string arguments, string help, Func<CommandContext, string[], CommandOutcome> run, int? maxArguments = null, Func<string[], string?>? check = null)
     {
+        Check = check;
         Name = name;
         Words = name.Split(' ');
         ArgumentNames = arguments.Length == 0 ? [] : arguments.Split(' ');
@@ -143,6 +153,9 @@ public sealed class ConsoleCommand
 
     public Func<CommandContext, string[], CommandOutcome> Run { get; }
 
+    /// <summary>A command's own check of its arguments when the script is read, beyond counts and numbers; null when they are fine.</summary>
+    public Func<string[], string?>? Check { get; }
+
     public string Usage => ArgumentNames.Length == 0 ? Name : Name + " " + string.Join(' ', ArgumentNames);
 
     /// <summary>Checks the count and the number-typed arguments (SECONDS, N, VALUE of an int or float) before running.</summary>
@@ -155,7 +168,10 @@ public sealed class ConsoleCommand
                 : $"'{Name}' takes {ArgumentNames.Length} to {MaxArguments} arguments, found {arguments.Length}";
         }
 
-        for (var i = 0; i < ArgumentNames.Length && i < arguments.Length; i++)
+        // With a variable number of words the positions of the typed arguments are not fixed:
+        // such a command checks its own.
+        var positional = MaxArguments == ArgumentNames.Length ? ArgumentNames.Length : 0;
+        for (var i = 0; i < positional && i < arguments.Length; i++)
         {
             var kind = ArgumentNames[i];
             var text = arguments[i];
@@ -180,7 +196,7 @@ public sealed class ConsoleCommand
             }
         }
 
-        return null;
+        return Check?.Invoke(arguments);
     }
 
     private static string Describe(int count) => count switch

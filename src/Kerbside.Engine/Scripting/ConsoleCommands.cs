@@ -9,7 +9,10 @@ namespace Kerbside.Engine.Scripting;
 /// </summary>
 public static class ConsoleCommands
 {
-    public static CommandTable Create() => new CommandTable()
+    public static CommandTable Create()
+    {
+        var table = new CommandTable();
+        return table
 
         // Time and scenes.
         .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s)", Wait))
@@ -48,7 +51,16 @@ public static class ConsoleCommands
         .Add(new("print volume", "NAME", "print the volume of the first audio source of that name", UiCommands.PrintVolume))
         .Add(new("print sounds", "", "print the sounds played since the script began, in order", UiCommands.PrintSounds))
         .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
-        .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened));
+        .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
+
+        // Driving: the car as the player's controls reach it.
+        .Add(new("hold", "INPUTS SECONDS", "hold inputs (throttle, brake, left, right, handbrake, joined by commas) while frames run for SECONDS", VehicleCommands.Hold, check: VehicleCommands.CheckInputs))
+        .Add(new("place car", "at TARGET DX DZ DHEADING", "put the driven car at rest DZ metres along the target's forward and DX to its right, heading DHEADING degrees from the target's (TARGET: NAME or tag:TAG, the first shown)", VehicleCommands.Place, check: VehicleCommands.CheckPlace))
+        .Add(new("print car", "", "print the driven car's position x and z, heading in degrees, speed in m/s and gear", VehicleCommands.PrintCar))
+        .Add(new("gear", "VALUE", "set the gear selector: 0 forward, 1 reverse", VehicleCommands.Gear, check: VehicleCommands.CheckGear))
+        .Add(new("control", "MODE", "switch the on-screen controls: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick", VehicleCommands.Control, check: VehicleCommands.CheckMode))
+        .Add(new("wait until", "CONDITION SECONDS", "run frames until an expectation (the words after 'expect') holds; a failed line naming it when SECONDS pass first", (c, a) => VehicleCommands.WaitUntil(table, c, a), maxArguments: 16, check: a => VehicleCommands.CheckUntil(table, a)));
+    }
 
     private static float Seconds(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 

@@ -14,6 +14,11 @@ public sealed class ScriptRunner
     private readonly CommandContext _context;
     private double _waitSeconds;
     private long _waitFrames;
+    private Action? _afterWait;
+    private Func<CommandOutcome>? _until;
+    private ScriptLine? _untilLine;
+    private string _untilLast = string.Empty;
+    private double _untilTimeout;
 
     public ScriptRunner(EngineContext engine, IEnumerable<ScriptLine> lines, TextWriter output)
     {
@@ -38,7 +43,7 @@ public sealed class ScriptRunner
 
     public bool Finished => HadError || QuitRequested || (_lines.Count == 0 && !IsWaiting);
 
-    public bool IsWaiting => _waitSeconds > 1e-6 || _waitFrames > 0;
+    public bool IsWaiting => _waitSeconds > 1e-6 || _waitFrames > 0 || _until is not null;
 
     /// <summary>0 when every expectation held, 1 when one failed, 2 for a mistake in the script.</summary>
     public int ExitCode => HadError ? 2 : Failed > 0 ? 1 : 0;
@@ -65,13 +70,25 @@ public sealed class ScriptRunner
     /// <summary>Tells the runner one frame of this many real seconds has run.</summary>
     public void FrameRan(float unscaledDeltaTime)
     {
-        if (_waitFrames > 0)
+        if (_until is not null)
+        {
+            _waitSeconds -= unscaledDeltaTime;
+            CheckUntil();
+        }
+        else if (_waitFrames > 0)
         {
             _waitFrames--;
         }
         else if (_waitSeconds > 0)
         {
             _waitSeconds -= unscaledDeltaTime;
+        }
+
+        if (!IsWaiting && _afterWait is { } after)
+        {
+            _afterWait = null;
+            using var scope = _engine.Enter();
+            after();
         }
 
         if (_engine.Application.QuitRequested)
@@ -81,6 +98,45 @@ public sealed class ScriptRunner
     }
 
     public void WriteSummary() => _context.Print($"script: {Passed} passed, {Failed} failed");
+
+    /// <summary>Checks a 'wait until' condition: passed when it holds, failed when its time is up first.</summary>
+    private void CheckUntil()
+    {
+        if (_until is null || _untilLine is null)
+        {
+            return;
+        }
+
+        CommandOutcome verdict;
+        using (_engine.Enter())
+        {
+            verdict = _until();
+        }
+
+        if (verdict.Kind == OutcomeKind.Passed)
+        {
+            Passed++;
+        }
+        else if (verdict.Kind == OutcomeKind.Error)
+        {
+            HadError = true;
+            _context.Print($"line {_untilLine.Number}: error: {verdict.Message}");
+        }
+        else if (_waitSeconds <= 1e-6)
+        {
+            Failed++;
+            _untilLast = verdict.Message;
+            _context.Print($"line {_untilLine.Number}: {_untilLine.Text}: the condition did not hold within {CommandContext.Format((float)_untilTimeout)} s ({_untilLast})");
+        }
+        else
+        {
+            return;
+        }
+
+        _until = null;
+        _untilLine = null;
+        _waitSeconds = 0;
+    }
 
     private void RunLine(ScriptLine line)
     {
@@ -95,6 +151,7 @@ public sealed class ScriptRunner
             outcome = CommandOutcome.Error($"'{line.Text}' stopped with {e.GetType().Name}: {e.Message}");
         }
 
+        _afterWait = outcome.AfterWait;
         switch (outcome.Kind)
         {
             case OutcomeKind.Passed:
@@ -113,6 +170,13 @@ public sealed class ScriptRunner
                 break;
             case OutcomeKind.WaitFrames:
                 _waitFrames = (long)outcome.Amount;
+                break;
+            case OutcomeKind.WaitUntil:
+                _until = outcome.Until;
+                _untilLine = line;
+                _waitSeconds = outcome.Amount;
+                _untilTimeout = outcome.Amount;
+                CheckUntil();
                 break;
             case OutcomeKind.Quit:
                 QuitRequested = true;
