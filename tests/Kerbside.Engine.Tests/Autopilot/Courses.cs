@@ -8,8 +8,8 @@ internal static class Courses
     public const float Day = 4f;
     public const float City = 10f;
 
-    /// <summary>A small hatchback: 2.5 m between axles, 35° of lock, 4 m by 1.8 m.</summary>
-    public static readonly CarShape Car = new(2.5f, 35f * Angles.DegToRad, 4f, 1.8f, 0.75f);
+    /// <summary>A small hatchback: 2.5 m between axles, 35° of lock (half of it at 6 m/s), 4 m by 1.8 m.</summary>
+    public static readonly CarShape Car = new(2.5f, 35f * Angles.DegToRad, 4f, 1.8f, 0.75f, 6f);
 
     public static CarPose Pose(float x, float z, float headingDegrees) => new(x, z, headingDegrees * Angles.DegToRad);
 

@@ -35,7 +35,7 @@ internal sealed class KinematicCar(CarShape shape, CarPose start)
             Reverse = command.Reverse;
         }
 
-        var target = Math.Clamp(command.Steer, -1f, 1f) * Shape.MaxSteerRadians;
+        var target = Math.Clamp(command.Steer, -1f, 1f) * Shape.LockAt(Speed);
         SteerAngle += Math.Clamp(target - SteerAngle, -SteerRate * dt, SteerRate * dt);
 
         var drive = command.Throttle * Pull * (Reverse ? -1f : 1f);

@@ -81,16 +81,20 @@ public sealed class ParkingDriverTests(ITestOutputHelper output)
         Assert.True(result.Found, result.Problem);
 
         var entered = false;
+        var before = path.Points[0].Pose;
         foreach (var point in path.Points)
         {
             var body = Courses.Car.Footprint(point.Pose, 0f);
             Assert.False(course.Hits(body), $"the plan touches an obstacle at ({point.Pose.X:0.00}, {point.Pose.Z:0.00})");
             if (!entered && body.Overlaps(course.Bay))
             {
+                // The first touch lies between this point and the one before.
                 entered = true;
-                var error = Angles.Between(point.Pose.Heading, course.Bay.Heading) * Angles.RadToDeg;
-                Assert.True(error <= course.HeadingLimitDegrees / 2f + 0.5f, $"the plan meets the bay {error:0.0}° off");
+                var error = MathF.Min(Angles.Between(point.Pose.Heading, course.Bay.Heading), Angles.Between(before.Heading, course.Bay.Heading)) * Angles.RadToDeg;
+                Assert.True(error <= (course.HeadingLimitDegrees / 2f) + 0.1f, $"the plan meets the bay {error:0.0}° off");
             }
+
+            before = point.Pose;
         }
 
         Assert.True(entered, "the plan reaches the bay");

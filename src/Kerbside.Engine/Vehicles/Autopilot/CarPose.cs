@@ -30,11 +30,15 @@ public readonly record struct CarPose(float X, float Z, float Heading)
     public CarPose Wrapped => this with { Heading = Angles.Wrap(Heading) };
 }
 
-/// <summary>The car as the driver plans with it: axle spacing, steering lock and the body's rectangle.</summary>
-public readonly record struct CarShape(float Wheelbase, float MaxSteerRadians, float Length, float Width, float RearOverhang)
+/// <summary>
+/// The car as the driver plans with it: axle spacing, steering lock at a standstill and the
+/// speed at which the lock has halved (a car that steers less the faster it goes), and the
+/// body's rectangle.
+/// </summary>
+public readonly record struct CarShape(float Wheelbase, float MaxSteerRadians, float Length, float Width, float RearOverhang, float SteerFalloffSpeed = float.PositiveInfinity)
 {
-    /// <summary>The tightest circle the rear axle can follow at full lock.</summary>
-    public float MinTurnRadius => Wheelbase / MathF.Tan(MaxSteerRadians);
+    /// <summary>The steering lock available at a speed, radians.</summary>
+    public float LockAt(float speed) => MaxSteerRadians / (1f + (MathF.Abs(speed) / SteerFalloffSpeed));
 
     /// <summary>From the rear axle forward to the middle of the body.</summary>
     public float AxleToCentre => (Length / 2f) - RearOverhang;

@@ -187,7 +187,7 @@ public sealed class PathFollower
         }
 
         var along = forwardSpeed * direction;
-        var steer = Steering(car, along, direction, legEnd);
+        var steer = Steering(car, along, direction, legEnd, forwardSpeed);
 
         // Speed: ease off so as to arrive at a creep, then hold the creep to the end.
         var target = MathF.Min(reverse ? Settings.ReverseSpeed : Settings.ForwardSpeed,
@@ -232,7 +232,7 @@ public sealed class PathFollower
     /// heading error and the sideways error. Unlike chasing a point ahead it does not cut
     /// corners, so the car comes out of the last turn already on the line into the bay.
     /// </summary>
-    private float Steering(CarPose car, float along, int direction, int legEnd)
+    private float Steering(CarPose car, float along, int direction, int legEnd, float forwardSpeed)
     {
         var points = _path!.Points;
         var near = points[_nearest].Pose;
@@ -258,7 +258,7 @@ public sealed class PathFollower
         var curvature = (pathCurvature * MathF.Cos(headingError) / bend)
             - (Settings.HeadingGain * headingError)
             - (Settings.SideGain * side * sinc);
-        return Math.Clamp(_car.SteerFor(curvature * direction) / _car.MaxSteerRadians, -1f, 1f);
+        return Math.Clamp(_car.SteerFor(curvature * direction) / _car.LockAt(forwardSpeed), -1f, 1f);
     }
 
     private static float Distance2(CarPose a, CarPose b)

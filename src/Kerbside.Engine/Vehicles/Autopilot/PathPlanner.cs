@@ -83,9 +83,9 @@ public sealed class PathPlanner
         _nodes.Clear();
         _best.Clear();
         _open.Clear();
-        var radius = car.MinTurnRadius / Settings.SteerShare;
+        var planSteer = car.LockAt(Settings.PlanSpeed) * Settings.SteerShare;
+        var radius = car.Wheelbase / MathF.Tan(planSteer);
         _radius = radius;
-        var planSteer = MathF.Atan(car.Wheelbase / radius);
         _nodes.Add(new Node(start, 0f, -1, 0f, 0, 0f, 0f));
         _open.Enqueue(0, Heuristic(start));
         Span<Dubins.Piece> pieces = stackalloc Dubins.Piece[3];

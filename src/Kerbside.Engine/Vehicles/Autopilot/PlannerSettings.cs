@@ -9,6 +9,9 @@ public sealed record PlannerSettings
     /// <summary>Share of the steering lock the plan uses, leaving the rest for the follower's corrections.</summary>
     public float SteerShare { get; init; } = 0.8f;
 
+    /// <summary>The speed the plan is driven at, m/s: the lock is planned as it is at this speed.</summary>
+    public float PlanSpeed { get; init; } = 2.2f;
+
     /// <summary>Steering settings tried at every step, as shares of the planned lock.</summary>
     public IReadOnlyList<float> SteerSteps { get; init; } = [-1f, -0.5f, 0f, 0.5f, 1f];
 
