@@ -37,6 +37,9 @@ public readonly record struct CommandOutcome(OutcomeKind Kind, string Message = 
     /// <summary>For <see cref="OutcomeKind.WaitUntil"/>: the condition, checked now and after every frame.</summary>
     public Func<CommandOutcome>? Until { get; init; }
 
+    /// <summary>For a condition's verdict: a failure that waiting longer cannot mend, so the line fails at once.</summary>
+    public bool Final { get; init; }
+
     public static readonly CommandOutcome Done = new(OutcomeKind.Done);
     public static readonly CommandOutcome Pass = new(OutcomeKind.Passed);
 

@@ -122,6 +122,11 @@ public sealed class ScriptRunner
             HadError = true;
             _context.Print($"line {_untilLine.Number}: error: {verdict.Message}");
         }
+        else if (verdict.Final)
+        {
+            Failed++;
+            _context.Print($"line {_untilLine.Number}: {_untilLine.Text}: {verdict.Message}");
+        }
         else if (_waitSeconds <= 1e-6)
         {
             Failed++;

@@ -91,7 +91,7 @@ public sealed class ParkingDriverTests(ITestOutputHelper output)
                 // The first touch lies between this point and the one before.
                 entered = true;
                 var error = MathF.Min(Angles.Between(point.Pose.Heading, course.Bay.Heading), Angles.Between(before.Heading, course.Bay.Heading)) * Angles.RadToDeg;
-                Assert.True(error <= (course.HeadingLimitDegrees / 2f) + 0.1f, $"the plan meets the bay {error:0.0}° off");
+                Assert.True(error <= (course.HeadingLimitDegrees * 0.3f) + 0.1f, $"the plan meets the bay {error:0.0}° off");
             }
 
             before = point.Pose;

@@ -71,6 +71,7 @@ public sealed class PathFollower
     private int _nearest;
     private float _integral;
     private float _stuck;
+    private int _lastDirection = 1;
 
     public PathFollower(FollowerSettings? settings = null) => Settings = settings ?? new FollowerSettings();
 
@@ -78,7 +79,7 @@ public sealed class PathFollower
 
     public FollowState State { get; private set; }
 
-    /// <summary>Gear changes made on the way: the driver's count of manoeuvres.</summary>
+    /// <summary>Changes of the way the car rolls, counting from forward (the gear a car starts in): the driver's count of manoeuvres.</summary>
     public int GearChanges { get; private set; }
 
     /// <summary>Distance from the path at the last step, metres.</summary>
@@ -96,10 +97,18 @@ public sealed class PathFollower
         _integral = 0f;
         _stuck = 0f;
         State = path.Points.Count < 2 ? FollowState.Arrived : FollowState.Driving;
+        if (State == FollowState.Driving)
+        {
+            Rolling(path.Points[0].Direction);
+        }
     }
 
     /// <summary>Clears the count of gear changes, for a fresh drive rather than a new plan on the same one.</summary>
-    public void ResetCount() => GearChanges = 0;
+    public void ResetCount()
+    {
+        GearChanges = 0;
+        _lastDirection = 1;
+    }
 
     /// <summary>One control step from the car's measured pose (at the rear axle) and its signed forward speed.</summary>
     public DriveCommand Step(CarPose car, float forwardSpeed, float dt)
@@ -130,8 +139,8 @@ public sealed class PathFollower
             }
 
             _leg++;
-            GearChanges++;
             _nearest = path.LegStart(_leg);
+            Rolling(points[_nearest].Direction);
             _integral = 0f;
             _stuck = 0f;
             State = FollowState.Driving;
@@ -259,6 +268,15 @@ public sealed class PathFollower
             - (Settings.HeadingGain * headingError)
             - (Settings.SideGain * side * sinc);
         return Math.Clamp(_car.SteerFor(curvature * direction) / _car.LockAt(forwardSpeed), -1f, 1f);
+    }
+
+    private void Rolling(int direction)
+    {
+        if (direction != _lastDirection)
+        {
+            GearChanges++;
+            _lastDirection = direction;
+        }
     }
 
     private static float Distance2(CarPose a, CarPose b)

@@ -19,7 +19,9 @@ public sealed class PathPlanner
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<Goal> _goals = new();
     private readonly ObstacleGrid _keepOut = new();
+    private readonly Dubins.Piece[] _bestPieces = new Dubins.Piece[3];
     private float[] _distance = [];
+    private bool[] _blocked = [];
     private int _cellsX;
     private int _cellsZ;
     private float _minX;
@@ -79,6 +81,12 @@ public sealed class PathPlanner
         }
 
         BuildHeuristic(course, car, start);
+        var startCell = Cell(start.X, start.Z);
+        if (startCell >= 0 && !_blocked[startCell] && float.IsInfinity(_distance[startCell]))
+        {
+            // Not even a car that could slide sideways would get there.
+            return new PlanResult(false, 0, margin, 0, "no way round the obstacles leads to the bay");
+        }
 
         _nodes.Clear();
         _best.Clear();
@@ -90,8 +98,20 @@ public sealed class PathPlanner
         _open.Enqueue(0, Heuristic(start));
         Span<Dubins.Piece> pieces = stackalloc Dubins.Piece[3];
         var expansions = 0;
-        while (_open.TryDequeue(out var index, out _))
+
+        // The first way in found is seldom the best (a long loop where a shunt would do): the
+        // search carries on a while and keeps the cheapest.
+        var bestCost = float.PositiveInfinity;
+        var bestNode = -1;
+        var bestGoal = -1;
+        var settleAt = int.MaxValue;
+        while (_open.TryDequeue(out var index, out var priority))
         {
+            if (bestNode >= 0 && (priority >= bestCost || expansions >= settleAt))
+            {
+                break;
+            }
+
             var node = _nodes[index];
             var key = Key(node.Pose);
             if (_best.TryGetValue(key, out var bestIndex) && bestIndex != index && _nodes[bestIndex].Cost <= node.Cost)
@@ -111,20 +131,41 @@ public sealed class PathPlanner
             {
                 for (var g = 0; g < _goals.Count; g++)
                 {
-                    if (TryShot(node.Pose, _goals[g], radius, margin, car, pieces))
+                    var goal = _goals[g];
+                    var length = TryShot(node.Pose, goal, radius, margin, car, pieces);
+                    var cost = node.Cost + ((length + goal.Run) * (goal.Direction > 0 ? 1f : Settings.ReverseCost))
+                        + (node.Direction != 0 && node.Direction != goal.Direction ? Settings.GearChangeCost : 0f) + goal.Extra;
+                    if (cost < bestCost)
                     {
-                        Write(path, index, _goals[g], pieces, radius, car);
-                        return new PlanResult(true, _goals[g].Direction, margin, expansions, string.Empty);
+                        bestCost = cost;
+                        bestNode = index;
+                        bestGoal = g;
+                        pieces.CopyTo(_bestPieces);
+                        settleAt = Math.Min(settleAt, expansions + Settings.SettleExpansions);
                     }
                 }
             }
 
             var entered = Expand(index, car, planSteer, margin);
-            if (entered >= 0)
+            if (entered >= 0 && _nodes[entered].Cost < bestCost)
             {
-                WriteEntry(path, entered, car);
-                return new PlanResult(true, _nodes[entered].Direction, margin, expansions, string.Empty);
+                bestCost = _nodes[entered].Cost;
+                bestNode = entered;
+                bestGoal = -1;
+                settleAt = Math.Min(settleAt, expansions + Settings.SettleExpansions);
             }
+        }
+
+        if (bestNode >= 0)
+        {
+            if (bestGoal >= 0)
+            {
+                Write(path, bestNode, _goals[bestGoal], _bestPieces, radius, car);
+                return new PlanResult(true, _goals[bestGoal].Direction, margin, expansions, string.Empty);
+            }
+
+            WriteEntry(path, bestNode, car);
+            return new PlanResult(true, _nodes[bestNode].Direction, margin, expansions, string.Empty);
         }
 
         return new PlanResult(false, 0, margin, expansions, expansions > Settings.MaxExpansions
@@ -157,6 +198,8 @@ public sealed class PathPlanner
 
                 if (sweep == Sweep.Entered)
                 {
+                    // A way in on a turn is judged at its heading: dearer the nearer it comes to the limit.
+                    cost += Settings.EntryCost * Angles.Between(end.Heading, _bay.Heading) / MathF.Max(_entryLimit, 1e-3f);
                     _nodes.Add(new Node(end, cost, index, share, direction, curvature, rolled));
                     return _nodes.Count - 1;
                 }
@@ -182,14 +225,15 @@ public sealed class PathPlanner
         return -1;
     }
 
-    private bool TryShot(CarPose origin, Goal goal, float radius, float margin, CarShape car, Span<Dubins.Piece> pieces)
+    /// <summary>The length of a clear turn-straight-turn path from a pose to a way in, or infinity.</summary>
+    private float TryShot(CarPose origin, Goal goal, float radius, float margin, CarShape car, Span<Dubins.Piece> pieces)
     {
         // A reverse run is the forward path of a car facing the other way.
         var flip = goal.Direction > 0 ? 0f : MathF.PI;
         var length = Dubins.Shortest(origin with { Heading = origin.Heading + flip }, goal.Staging with { Heading = goal.Staging.Heading + flip }, radius, pieces);
         if (float.IsInfinity(length) || length > 60f)
         {
-            return false;
+            return float.PositiveInfinity;
         }
 
         var pose = origin;
@@ -197,11 +241,11 @@ public sealed class PathPlanner
         {
             if (Roll(pose, piece.Length, piece.Curvature * goal.Direction, goal.Direction, car, margin, out pose, out _) != Sweep.Clear)
             {
-                return false;
+                return float.PositiveInfinity;
             }
         }
 
-        return true;
+        return length;
     }
 
     /// <summary>
@@ -268,21 +312,25 @@ public sealed class PathPlanner
             foreach (var endOffset in (ReadOnlySpan<float>)[-car.AxleToCentre, meet + (direction * 0.6f)])
             {
                 var end = new CarPose(bay.CentreX + (fx * endOffset), bay.CentreZ + (fz * endOffset), bay.Heading);
-                var found = false;
+                // The longest clear run in, and a short one beside it where that is clear too:
+                // the short one needs less room to line up, the long one settles the heading best.
+                var found = 0;
                 foreach (var approach in Settings.Approaches)
                 {
                     var stagingOffset = meet - (direction * approach);
                     var staging = new CarPose(bay.CentreX + (fx * stagingOffset), bay.CentreZ + (fz * stagingOffset), bay.Heading);
                     var run = MathF.Abs(endOffset - stagingOffset);
-                    if (StraightClear(course, car, staging, run, direction, margin))
+                    if ((found == 0 || approach <= Settings.ShortApproach) && StraightClear(course, car, staging, run, direction, margin))
                     {
-                        _goals.Add(new Goal(staging, end, direction, run));
-                        found = true;
-                        break;
+                        _goals.Add(new Goal(staging, end, direction, run, found == 0 ? 0f : Settings.ShortApproachCost));
+                        if (++found == 2 || approach <= Settings.ShortApproach)
+                        {
+                            break;
+                        }
                     }
                 }
 
-                if (found)
+                if (found > 0)
                 {
                     break;
                 }
@@ -389,7 +437,13 @@ public sealed class PathPlanner
             _distance = new float[count];
         }
 
-        var blocked = new bool[count];
+        if (_blocked.Length < count)
+        {
+            _blocked = new bool[count];
+        }
+
+        var blocked = _blocked;
+        Array.Clear(blocked, 0, count);
         var grow = car.Width * 0.4f;
         foreach (var obstacle in _keepOut.Boxes)
         {
@@ -522,5 +576,5 @@ public sealed class PathPlanner
     /// <summary>A search step: where it ended, what it cost to get there, and the arc from its parent.</summary>
     private readonly record struct Node(CarPose Pose, float Cost, int Parent, float SteerShare, int Direction, float Curvature, float Length);
 
-    private readonly record struct Goal(CarPose Staging, CarPose End, int Direction, float Run);
+    private readonly record struct Goal(CarPose Staging, CarPose End, int Direction, float Run, float Extra);
 }

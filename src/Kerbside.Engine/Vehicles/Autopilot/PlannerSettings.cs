@@ -44,10 +44,22 @@ public sealed record PlannerSettings
     /// Share of the bay's heading limit a planned entry may use: the rest is the follower's
     /// allowance for being a little off the plan as it touches the bay.
     /// </summary>
-    public float EntryShare { get; init; } = 0.5f;
+    public float EntryShare { get; init; } = 0.3f;
+
+    /// <summary>Cost, in metres of driving, of a way in on a turn at the planned limit (less the straighter it comes in).</summary>
+    public float EntryCost { get; init; } = 10f;
+
+    /// <summary>A run in this short or shorter is kept beside the longest clear one.</summary>
+    public float ShortApproach { get; init; } = 2f;
+
+    /// <summary>What the short run in costs over the long one, in metres of driving.</summary>
+    public float ShortApproachCost { get; init; } = 4f;
 
     /// <summary>How far a plan carries on past its first touch of the bay, metres.</summary>
     public float RollOn { get; init; } = 1f;
+
+    /// <summary>Steps the search carries on for after its first way in, looking for a cheaper one.</summary>
+    public int SettleExpansions { get; init; } = 3000;
 
     /// <summary>Searches give up after this many steps.</summary>
     public int MaxExpansions { get; init; } = 120_000;
