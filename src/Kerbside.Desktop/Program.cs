@@ -33,6 +33,11 @@ public static class Program
             return 0;
         }
 
+        if (options.Check)
+        {
+            return CheckContent(options.ContentRoot ?? ContentCatalog.DefaultRoot);
+        }
+
         string? scriptText = null;
         if (options.ExecScript is { } script)
         {
@@ -55,9 +60,28 @@ public static class Program
             return 2;
         }
 
+        // Taken before anything is read, so a signal during the start is held until it can be acted on.
+        using var signals = ExitSignals.Register();
         using var log = new Log(options.Headless ? Console.Error : Console.Out, Path.Combine(UserPaths.DataFolder, "kerbside.log"));
-        var prefs = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath, log);
-        var settings = SettingsFile.Open(options.SettingsPath ?? SettingsFile.DefaultPath, log);
+        var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
+        var settingsPath = options.SettingsPath ?? SettingsFile.DefaultPath;
+        using var storeLock = StoreLock.Take(prefsPath);
+        PreferenceStore prefs;
+        SettingsFile settings;
+        if (storeLock.HeldByAnother)
+        {
+            var notice = $"Another Kerbside is already playing with the progress in {LogText.Quote(PreferenceStore.ResolvePath(prefsPath), 200)}. "
+                + "This game saves nothing, so that game's progress is safe: close one of them.";
+            log.Engine(notice);
+            prefs = PreferenceStore.OpenReadOnly(prefsPath, log, notice);
+            settings = SettingsFile.OpenReadOnly(settingsPath, log);
+        }
+        else
+        {
+            prefs = PreferenceStore.Open(prefsPath, log);
+            settings = SettingsFile.Open(settingsPath, log);
+        }
+
         EngineContext engine;
         try
         {
@@ -67,25 +91,59 @@ public static class Program
                 Prefs = prefs,
                 Settings = settings,
                 ContentRoot = options.ContentRoot,
-                UrlOpener = SystemUrlOpener.Open,
+
+                // A headless run records the addresses it would open (print opened) and opens nothing.
+                UrlOpener = options.Headless ? null : SystemUrlOpener.Open,
                 AdsEnabled = !options.NoAds,
+                Stop = signals.Stop,
             });
         }
         catch (SceneLoadException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
+            if (!options.Headless)
+            {
+                WindowRun.ShowStartupError(options, settings, log, signals.Stop, e.Message, scriptText is not null);
+            }
+
             return 2;
         }
 
         using (engine)
         {
+            if (options.Scene is { } scene && engine.Content.FindScene(scene) is null)
+            {
+                var names = string.Join(", ", engine.Content.Scenes.Select(s => $"\"{s.Name}\""));
+                Console.Error.WriteLine($"Kerbside: --scene: there is no scene \"{LogText.Quote(scene)}\"; the scenes are {names}");
+                Console.Error.WriteLine();
+                Console.Error.WriteLine(LaunchOptions.Usage);
+                return 2;
+            }
+
             var code = options.Headless
-                ? HeadlessHost.Run(engine, scriptText!, options.ExecScript!, Console.Out, options.Scene)
+                ? HeadlessHost.Run(engine, scriptText!, options.ExecScript!, Console.Out, options.Scene, Console.Error)
                 : WindowRun.Run(engine, options, settings, scriptText);
 
-            // A normal end keeps the player's last changes.
+            // A normal end keeps the player's last changes; so does an end asked for by a signal.
             prefs.Save();
-            return code;
+            settings.Save();
+            return engine.Application.StoppedBy is { } signal ? ExitSignals.ExitCodeFor(signal) : code;
         }
+    }
+
+    /// <summary>--check: every problem of the content folder on stderr, a summary on stdout; 0 when clean, 2 otherwise.</summary>
+    private static int CheckContent(string root)
+    {
+        var result = ContentCheck.Run(root, [GameAssembly.Assembly]);
+        foreach (var problem in result.Problems)
+        {
+            Console.Error.WriteLine(problem);
+        }
+
+        var summary = result.Clean
+            ? $"check: {result.Files} content files, no problems"
+            : $"check: {result.Files} content files, {result.Problems.Count} problem{(result.Problems.Count == 1 ? "" : "s")}";
+        (result.Clean ? Console.Out : Console.Error).WriteLine(summary);
+        return result.Clean ? 0 : 2;
     }
 }

@@ -19,6 +19,9 @@ public sealed class GameOptions
 
     public Func<Uri, bool>? UrlOpener { get; init; }
 
+    /// <summary>Raised by the host's signal handlers to end the run as a normal quit.</summary>
+    public Kerbside.Engine.Platform.StopSignal? Stop { get; init; }
+
     /// <summary>False turns advertising off for this run whatever the settings say (--no-ads).</summary>
     public bool AdsEnabled { get; init; } = true;
 }
@@ -53,6 +56,7 @@ public static class KerbsideGame
             Settings = options.Settings,
             Content = LoadContent(options.ContentRoot),
             UrlOpener = options.UrlOpener,
+            Stop = options.Stop,
         });
         engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
         return engine;

@@ -33,6 +33,9 @@ public sealed class CommandLineTests
     [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
     [InlineData("--scene is given twice", "--scene", "MainMenu", "--scene", "Parking_Day")]
     [InlineData("--scene needs the name of a scene, like --scene \"Parking_Day\"", "--scene", " ")]
+    [InlineData("--check reads the content and exits; only --content goes with it", "--check", "--headless")]
+    [InlineData("--check reads the content and exits; only --content goes with it", "--content", "c", "--check", "--scene", "MainMenu")]
+    [InlineData("--check takes no value", "--check=all")]
     public void A_bad_command_line_says_what_is_wrong(string message, params string[] args)
     {
         var error = Assert.Throws<CommandLineException>(() => LaunchOptions.Parse(args));

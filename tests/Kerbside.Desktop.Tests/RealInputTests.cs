@@ -59,6 +59,45 @@ public sealed class RealInputTests : IDisposable
         Assert.True(Yellow(shots[3], label) > 0.5, "Enter did not press Play");
     }
 
+    [Fact]
+    public async Task A_real_mouse_drag_across_the_showroom_turns_the_garage_camera()
+    {
+        var ready = _run.PathOf("ready.png");
+        var script = $"click Garage\nwait 1\nprint camera\nscreenshot {ready}\nwait 4\nprint camera\nquit\n";
+        var game = Task.Run(() => _run.Run(_display.Display, script, "--windowed", "1280x720", "--no-ads"));
+
+        WaitFor(ready, game);
+        var window = Xdotool("search", "--sync", "--name", "^Kerbside$").Trim().Split('\n')[0];
+        Xdotool("mousemove", "--window", window, "560", "330");
+        Pause(100);
+        Xdotool("mousedown", "1");
+        for (var i = 0; i < 20; i++)
+        {
+            Pause(30);
+            Xdotool("mousemove_relative", "--", "15", "0");
+        }
+
+        Pause(100);
+        Xdotool("mouseup", "1");
+
+        var (code, output) = await game;
+        Assert.True(code == 0, output);
+        var yaws = output.Split('\n').Where(l => l.StartsWith("camera ", StringComparison.Ordinal)).Select(Yaw).ToArray();
+        Assert.Equal(2, yaws.Length);
+
+        // 300 pixels at 0.1 axis units a pixel and 5 degrees a unit turn it about 150 degrees; left
+        // alone for those seconds it would turn about 20.
+        var turned = ((yaws[1] - yaws[0]) % 360f + 360f) % 360f;
+        Assert.InRange(turned, 90f, 230f);
+    }
+
+    private static float Yaw(string line)
+    {
+        var at = line.IndexOf("yaw ", StringComparison.Ordinal) + 4;
+        var end = line.IndexOf(',', at);
+        return float.Parse(line[at..end], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Holds a key long enough for a frame to see it down, as a finger would.</summary>
     private void Press(string key)
     {

@@ -52,6 +52,7 @@ internal sealed class TempContent : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "kerbside-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
         Directory.CreateDirectory(Path.Combine(Root, "prefabs"));
+        Write("assets.json", "{}");
     }
 
     public string Root { get; }
@@ -59,7 +60,16 @@ internal sealed class TempContent : IDisposable
     public string Write(string relativePath, string text)
     {
         var path = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+        return path;
+    }
+
+    public string WriteBytes(string relativePath, byte[] bytes)
+    {
+        var path = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
         return path;
     }
 

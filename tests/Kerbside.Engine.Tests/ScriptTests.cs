@@ -11,6 +11,8 @@ public class ScriptTests
     [InlineData("  expect log \"say \\\"hi\\\"\"  # a comment", new[] { "say \"hi\"" })]
     [InlineData("pref int \"a # b\" 3", new[] { "a # b", "3" })]
     [InlineData("expect pref absent \"\"", new[] { "" })]
+    [InlineData("wait 86400", new[] { "86400" })]
+    [InlineData("frames 5184000", new[] { "5184000" })]
     public void Words_split_on_spaces_with_quotes_escapes_and_comments(string line, string[] arguments)
     {
         var parsed = Script.ParseLine(line, 1, Commands, out var error);
@@ -29,6 +31,11 @@ public class ScriptTests
     [InlineData("load", "'load' takes one argument, found 0")]
     [InlineData("quit now", "'quit' takes no arguments, found 1")]
     [InlineData("load \"City parking", "a double quote is not closed")]
+    [InlineData("wait 1e12", "'1e12' seconds is longer than the longest wait, 86400 s")]
+    [InlineData("wait 86400.5", "longer than the longest wait")]
+    [InlineData("frames 5184001", "more than the longest wait")]
+    [InlineData("slider Music_Slider NaN", "'NaN' is not a number")]
+    [InlineData("slider Music_Slider Infinity", "'Infinity' is not a number")]
     public void A_wrong_line_is_refused_before_anything_runs(string line, string expected)
     {
         var (_, errors) = Script.Parse("wait 1\n\n# fine\n" + line, Commands);
@@ -94,5 +101,42 @@ public class ScriptTests
         var code = HeadlessHost.Run(world.Engine, "expect log ENTER", "s", output);
         Assert.Equal(1, code);
         Assert.Contains("found none among", output.ToString());
+    }
+
+    [Fact]
+    public void A_word_the_script_quotes_back_is_cut_to_a_readable_length_and_cleaned()
+    {
+        var word = "x\u001b[31m" + new string('y', 5000);
+        var (_, errors) = Script.Parse($"wait {word}\nexpect shown {word}", Commands);
+
+        var error = Assert.Single(errors).Message;
+        Assert.True(error.Length < 300, error);
+        Assert.Contains("(5006 characters)", error);
+        Assert.DoesNotContain('\u001b', error);
+        Assert.Contains("\\x1B", error);
+    }
+
+    [Fact]
+    public void Mistakes_go_to_the_error_writer_and_results_stay_on_the_output()
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, "[]");
+        using var world = new Fixture(content.Catalog());
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, HeadlessHost.Run(world.Engine, "expect scene First\nteleport home", "s", output, errors: errors));
+        Assert.Contains("s: line 2: unknown command 'teleport home'", errors.ToString());
+        Assert.Equal("script: 0 passed, 0 failed", output.ToString().Trim());
+
+        output = new StringWriter();
+        errors = new StringWriter();
+        Assert.Equal(2, HeadlessHost.Run(world.Engine, "expect scene First\nexpect shown Nobody", "s", output, errors: errors));
+        Assert.Contains("line 2: error: no object named 'Nobody'", errors.ToString());
+        Assert.Equal("script: 1 passed, 0 failed", output.ToString().Trim());
+
+        errors = new StringWriter();
+        Assert.Equal(2, HeadlessHost.Run(world.Engine, "wait 1", "s", new StringWriter(), "Nowhere", errors));
+        Assert.Contains("there is no scene \"Nowhere\"", errors.ToString());
     }
 }

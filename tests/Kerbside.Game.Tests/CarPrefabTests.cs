@@ -17,7 +17,7 @@ public sealed class CarPrefabTests
     [InlineData(3, "car_pickup")]
     [InlineData(4, "car_suv")]
     [InlineData(5, "car_sport")]
-    public void Each_garage_car_is_its_own_model_in_its_own_paint_with_every_part_as_a_distinct_hidden_choice(int carIndex, string model)
+    public void Each_garage_car_is_its_own_model_in_its_own_paint_with_every_part_a_distinct_choice_worn_one_at_a_time(int carIndex, string model)
     {
         using var world = MenuWorld.StartMenu();
         var car = world.Menu.Vehicles[carIndex]!;
@@ -38,8 +38,8 @@ public sealed class CarPrefabTests
             for (var value = 0; value < count; value++)
             {
                 Assert.Equal(prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture), parts[value].Name);
-                var shownByMenu = carIndex == 0 && group == "Stickers" && value == 0;
-                Assert.True(parts[value].ActiveSelf == shownByMenu, $"{parts[value].Path} active: {parts[value].ActiveSelf}");
+                // A fresh store dresses every car with entry 0 of each kind and nothing else.
+                Assert.True(parts[value].ActiveSelf == (value == 0), $"{parts[value].Path} active: {parts[value].ActiveSelf}");
                 var mesh = parts[value].GetComponent<MeshRenderer>()?.Mesh?.Name ?? "(nothing)";
                 Assert.True(meshes.Add(mesh), $"{parts[value].Path} looks like another {group} entry ({mesh})");
             }

@@ -84,12 +84,19 @@ internal sealed class MenuWorld : IDisposable
         }
     }
 
-    /// <summary>Runs a console script on the running engine; returns its exit code and what it printed.</summary>
+    /// <summary>
+    /// Runs a console script on the running engine; returns its exit code and what it printed. A
+    /// script that does not parse exits 2 with its errors, as the real run does, and runs nothing.
+    /// </summary>
     public (int Code, string Output) Script(string text)
     {
         var output = new StringWriter();
         var (lines, errors) = Kerbside.Engine.Scripting.Script.Parse(text, ConsoleCommands.Create());
-        Assert.Empty(errors);
+        if (errors.Count > 0)
+        {
+            return (2, string.Join('\n', errors));
+        }
+
         var runner = new ScriptRunner(Engine, lines, output);
         var code = HeadlessHost.RunScript(Engine, runner, output);
         return (code, output.ToString());

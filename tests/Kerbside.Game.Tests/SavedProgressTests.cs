@@ -32,6 +32,22 @@ public sealed class SavedProgressTests : IDisposable
         Assert.True(OnDisk().HasKey("level_Night"));
     }
 
+    [Fact]
+    public void The_next_level_hand_off_saves_the_cleared_flag_with_the_advanced_level()
+    {
+        var first = PreferenceStore.Open(StorePath, new Log());
+        first.SetInt("IsNext", 1);
+        first.SetInt("level", 4);
+        first.Save();
+
+        using var world = MenuWorld.Create(PreferenceStore.Open(StorePath, new Log()));
+        world.Load("MainMenu");
+
+        // Were the game to end inside the launched level now, the next start must not skip a level.
+        Assert.Equal(5, OnDisk().GetInt("level"));
+        Assert.Equal(0, OnDisk().GetInt("IsNext"));
+    }
+
     private PreferenceStore OnDisk() => PreferenceStore.Open(StorePath, new Log());
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

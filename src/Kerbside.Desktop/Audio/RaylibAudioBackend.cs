@@ -69,6 +69,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         voice.Volume = -1f;
+        voice.Pitch = -1f;
         Apply(voice, source);
         if (voice.IsStream)
         {
@@ -177,20 +178,32 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private static void Apply(Voice voice, AudioSource source)
     {
-        var volume = source.Volume;
-        if (volume == voice.Volume)
+        var volume = source.Loudness;
+        if (volume != voice.Volume)
         {
-            return;
+            voice.Volume = volume;
+            if (voice.IsStream)
+            {
+                Raylib.SetMusicVolume(voice.Music, volume);
+            }
+            else
+            {
+                Raylib.SetSoundVolume(voice.Sound, volume);
+            }
         }
 
-        voice.Volume = volume;
-        if (voice.IsStream)
+        var pitch = source.Pitch;
+        if (pitch != voice.Pitch)
         {
-            Raylib.SetMusicVolume(voice.Music, volume);
-        }
-        else
-        {
-            Raylib.SetSoundVolume(voice.Sound, volume);
+            voice.Pitch = pitch;
+            if (voice.IsStream)
+            {
+                Raylib.SetMusicPitch(voice.Music, pitch);
+            }
+            else
+            {
+                Raylib.SetSoundPitch(voice.Sound, pitch);
+            }
         }
     }
 
@@ -277,6 +290,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool IsStream { get; }
 
         public float Volume { get; set; } = -1f;
+
+        public float Pitch { get; set; } = -1f;
 
         public bool Listed { get; set; }
     }

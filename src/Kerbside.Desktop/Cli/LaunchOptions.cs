@@ -22,9 +22,13 @@ public sealed class LaunchOptions
           --exec SCRIPT           run a console script (in the window it runs in real time)
           --headless              run without a window at 60 frames per second of game time
           --content PATH          use the content folder PATH (for development)
+          --check                 read every scene, prefab, model and assets.json, print every
+                                  problem with its file and line, and exit
 
-        Exit codes: 0 when the run ended well (every expectation of a script held), 1 when an
-        expectation failed, 2 for a bad option or a script that could not run.
+        Exit codes: 0 when the run ended well (every expectation of a script held, or --check
+        found nothing), 1 when an expectation failed, 2 for a bad option, a script that could not
+        run or content with a mistake, 128 and the signal's number when SIGTERM, SIGHUP or Ctrl+C
+        ended it (after saving, as a quit does).
         """;
 
     public bool Help { get; private set; }
@@ -48,6 +52,9 @@ public sealed class LaunchOptions
     public bool Headless { get; private set; }
 
     public string? ContentRoot { get; private set; }
+
+    /// <summary>Check the content folder and exit, running no game.</summary>
+    public bool Check { get; private set; }
 
     /// <summary>Reads the arguments, or throws <see cref="CommandLineException"/> saying what is wrong.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -111,6 +118,10 @@ public sealed class LaunchOptions
                     NoValue(flag, inlineValue);
                     options.Headless = true;
                     break;
+                case "--check":
+                    NoValue(flag, inlineValue);
+                    options.Check = true;
+                    break;
                 case "--content":
                     options.ContentRoot = PathValue(flag, Value(args, ref i, flag, inlineValue));
                     break;
@@ -127,6 +138,11 @@ public sealed class LaunchOptions
         if (options.Headless && (options.Fullscreen || options.WindowWidth is not null))
         {
             throw new CommandLineException("--headless opens no window, so --windowed and --fullscreen do not apply");
+        }
+
+        if (options.Check && seen.Count > (options.ContentRoot is null ? 1 : 2))
+        {
+            throw new CommandLineException("--check reads the content and exits; only --content goes with it");
         }
 
         return options;

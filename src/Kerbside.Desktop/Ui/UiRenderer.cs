@@ -20,14 +20,16 @@ internal sealed unsafe class UiRenderer
     private readonly Log _log;
     private readonly Dictionary<UiElement, TextLayout> _layouts = new();
     private readonly HashSet<string> _unknownPictures = new(StringComparer.Ordinal);
+    private readonly ModelPicture? _parts;
     private Scene? _scene;
     private float _scale = 1f;
     private float _time;
 
-    public UiRenderer(FontSet fonts, Log log)
+    public UiRenderer(FontSet fonts, Log log, ModelPicture? parts = null)
     {
         _fonts = fonts;
         _log = log;
+        _parts = parts;
     }
 
     public float Scale => _scale;
@@ -120,7 +122,7 @@ internal sealed unsafe class UiRenderer
 
     public void Picture(string name, Rectangle area, Color tint, bool preserveAspect)
     {
-        if (!IconPainter.Draw(name, area, tint, preserveAspect, _time) && _unknownPictures.Add(name))
+        if (!IconPainter.Draw(name, area, tint, preserveAspect, _time) && _parts?.Draw(name, area, tint.A < 200) != true && _unknownPictures.Add(name))
         {
             _log.Engine($"no picture is drawn for the sprite '{name}'");
         }

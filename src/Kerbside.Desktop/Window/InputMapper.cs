@@ -18,11 +18,21 @@ internal sealed class InputMapper
         (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"),
         (KeyboardKey.LeftShift, "Shift"), (KeyboardKey.RightShift, "Shift"), (KeyboardKey.R, "R"),
         (KeyboardKey.P, "P"), (KeyboardKey.M, "M"), (KeyboardKey.E, "E"), (KeyboardKey.Q, "Q"),
-        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"),
+        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.C, "C"),
         (KeyboardKey.Grave, "Console"),
     ];
 
+    /// <summary>Stick travel that counts as resting: worn sticks never quite centre.</summary>
+    private const float StickDeadZone = 0.15f;
+
     private readonly bool[] _down = new bool[Keys.Length];
+    private InputState? _resolvedFor;
+    private InputHandle[] _handles = [];
+    private InputHandle _mouse;
+    private InputHandle _padHandbrake;
+    private InputHandle _padCamera;
+    private bool _leftTriggerSeen;
+    private bool _rightTriggerSeen;
 
     /// <summary>Mouse position and buttons in render pixels this frame.</summary>
     public Vector2 MouseRender { get; private set; }
@@ -36,6 +46,8 @@ internal sealed class InputMapper
     /// <summary>Samples the devices; <paramref name="canvasScale"/> is render pixels per canvas pixel.</summary>
     public void Sample(InputState input, float renderScaleX, float renderScaleY, float canvasScale)
     {
+        Resolve(input);
+
         // Two keys can share a name (both Enters): a name is held while any of its keys is.
         for (var i = 0; i < Keys.Length; i++)
         {
@@ -47,15 +59,17 @@ internal sealed class InputMapper
             var held = false;
             for (var j = 0; j < Keys.Length; j++)
             {
-                if (_down[j] && ReferenceEquals(Keys[j].Name, Keys[i].Name))
+                if (_down[j] && _handles[j] == _handles[i])
                 {
                     held = true;
                     break;
                 }
             }
 
-            input.SetHeld(Keys[i].Name, held);
+            input.SetHeld(_handles[i], held);
         }
+
+        SampleGamepad(input);
 
         var screen = Raylib.GetMousePosition();
         MouseRender = new Vector2(screen.X * renderScaleX, screen.Y * renderScaleY);
@@ -64,10 +78,82 @@ internal sealed class InputMapper
         MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         input.Pointer = canvasScale > 0f ? MouseRender / canvasScale : MouseRender;
         input.PointerHeld = MouseDown;
-        input.SetHeld("Mouse", MouseDown);
+        input.SetHeld(_mouse, MouseDown);
 
         // The two mouse axes, in the small units game engines report per frame.
         var delta = Raylib.GetMouseDelta();
-        input.MouseAxes = new Vector2(delta.X * 0.1f, -delta.Y * 0.1f);
+        input.MouseAxes = new Vector2(delta.X * InputState.MouseAxisPerPixel, -delta.Y * InputState.MouseAxisPerPixel);
+    }
+
+    private void Resolve(InputState input)
+    {
+        if (ReferenceEquals(input, _resolvedFor))
+        {
+            return;
+        }
+
+        _resolvedFor = input;
+        _handles = new InputHandle[Keys.Length];
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            _handles[i] = input.Resolve(Keys[i].Name);
+        }
+
+        _mouse = input.Resolve("Mouse");
+        _padHandbrake = input.Resolve("PadHandbrake");
+        _padCamera = input.Resolve("PadCamera");
+    }
+
+    /// <summary>
+    /// The first gamepad, if one is connected: the left stick steers and drives (up forward, down
+    /// brake then reverse), the right and left triggers do the same as up and down, the bottom face
+    /// button is the handbrake and the top one changes the camera.
+    /// </summary>
+    private void SampleGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            input.SteerAxis = 0f;
+            input.ThrottleAxis = 0f;
+            input.BrakeAxis = 0f;
+            input.SetHeld(_padHandbrake, false);
+            input.SetHeld(_padCamera, false);
+            return;
+        }
+
+        var x = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        var y = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        input.SteerAxis = x;
+        input.ThrottleAxis = MathF.Max(MathF.Max(0f, -y), Trigger(GamepadAxis.RightTrigger, ref _rightTriggerSeen));
+        input.BrakeAxis = MathF.Max(MathF.Max(0f, y), Trigger(GamepadAxis.LeftTrigger, ref _leftTriggerSeen));
+        input.SetHeld(_padHandbrake, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+
+        // The top face button cycles the driving cameras, as C does.
+        input.SetHeld(_padCamera, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
+    }
+
+    private static float DeadZone(float value)
+    {
+        if (!float.IsFinite(value) || MathF.Abs(value) < StickDeadZone)
+        {
+            return 0f;
+        }
+
+        return Math.Clamp((value - (MathF.Sign(value) * StickDeadZone)) / (1f - StickDeadZone), -1f, 1f);
+    }
+
+    /// <summary>
+    /// A trigger reads -1 at rest and 1 pressed, but some drivers report 0 until it is first
+    /// touched: it counts only once it has been seen at rest, so an untouched trigger never drives.
+    /// </summary>
+    private static float Trigger(GamepadAxis axis, ref bool seenAtRest)
+    {
+        var value = Raylib.GetGamepadAxisMovement(0, axis);
+        if (value < -0.5f)
+        {
+            seenAtRest = true;
+        }
+
+        return seenAtRest && float.IsFinite(value) ? Math.Clamp((value + 1f) / 2f, 0f, 1f) : 0f;
     }
 }

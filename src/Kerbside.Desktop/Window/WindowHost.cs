@@ -45,11 +45,14 @@ internal sealed class WindowHost : IDisposable
     private SceneRenderer? _renderer;
     private FontSet? _fonts;
     private UiRenderer? _ui;
+    private DrivingControlsRenderer? _driving;
     private HouseAds? _ads;
     private RaylibAudioBackend? _audio;
     private Vector2 _uiScreen;
     private string? _notice;
     private double _noticeUntil;
+    private string? _storeNotice;
+    private double _storeNoticeUntil;
     private Scene? _drawnScene;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -97,6 +100,24 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window: resizable, vsync, high-DPI aware, Esc left to the game.</summary>
     public void Open()
     {
+        OpenForText();
+        var models = ModelDefinition.LoadFolder(_engine.Content.Root);
+        _meshes = new MeshLibrary(models);
+        _renderer = new SceneRenderer(_meshes);
+        _ui = new UiRenderer(_fonts!, _engine.Log, new ModelPicture(models));
+        _driving = new DrivingControlsRenderer(_fonts!);
+        _ads = new HouseAds(_ui, _fonts!);
+        _audio = RaylibAudioBackend.TryOpen(_engine.Log);
+        _engine.Audio.Backend = _audio;
+        UpdateRenderSize();
+    }
+
+    /// <summary>
+    /// Opens the window with what it takes to show text and nothing else (no models, sound or
+    /// advertising), so a startup error can be shown even when the content cannot be read.
+    /// </summary>
+    public void OpenForText()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (_options.VSync)
@@ -121,8 +142,6 @@ internal sealed class WindowHost : IDisposable
             ToggleFullscreen();
         }
 
-        _meshes = new MeshLibrary(ModelDefinition.LoadFolder(_engine.Content.Root));
-        _renderer = new SceneRenderer(_meshes);
         // A development content folder without fonts borrows the game's own.
         var fonts = Path.Combine(_engine.Content.Root, "fonts");
         if (!Directory.Exists(fonts))
@@ -130,11 +149,9 @@ internal sealed class WindowHost : IDisposable
             fonts = Path.Combine(Engine.Scenes.ContentCatalog.DefaultRoot, "fonts");
         }
 
+        // Text first, so a broken model can still be reported in the window (ShowError).
         _fonts = new FontSet(fonts, _engine.Log);
         _ui = new UiRenderer(_fonts, _engine.Log);
-        _ads = new HouseAds(_ui, _fonts);
-        _audio = RaylibAudioBackend.TryOpen(_engine.Log);
-        _engine.Audio.Backend = _audio;
         UpdateRenderSize();
     }
 
@@ -188,32 +205,84 @@ internal sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         _renderer!.Draw(RenderWidth, RenderHeight);
+        _driving!.Draw(_engine, RenderWidth, RenderHeight);
         _ui!.Draw(_engine, RenderWidth, RenderHeight);
         _ads!.Draw(_engine, RenderWidth, RenderHeight);
-        DrawSceneError();
+        DrawNotices();
         DrawOverlay?.Invoke(RenderWidth, RenderHeight);
         _screenshots.Capture();
         Raylib.EndDrawing();
     }
 
-    /// <summary>Shows a scene that failed to load for a few seconds, in the words of the loader.</summary>
-    private void DrawSceneError()
+    /// <summary>
+    /// Shows why the game cannot start (a broken content file found while opening) until the
+    /// player closes the window or presses Esc or Enter, or for <paramref name="seconds"/> at most.
+    /// </summary>
+    public void ShowError(string message, double seconds)
     {
-        var error = _engine.Scenes.LastError;
-        var now = _engine.Time.UnscaledTime;
-        if (error is not null && !ReferenceEquals(error, _notice))
-        {
-            _notice = error;
-            _noticeUntil = now + 8.0;
-        }
-
-        if (_notice is null || now > _noticeUntil)
+        if (!_open || _ui is null)
         {
             return;
         }
 
-        var alpha = (float)Math.Clamp(_noticeUntil - now, 0.0, 1.0);
-        _ui!.DrawNotice(null, _notice, RenderWidth, RenderHeight, alpha);
+        var shown = 0.0;
+        while (!Raylib.WindowShouldClose() && shown < seconds)
+        {
+            // An empty frame (there is no scene) lets a terminate or hang-up signal end this screen too.
+            _engine.Step(0f);
+            if (_engine.Application.QuitRequested)
+            {
+                break;
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter))
+            {
+                break;
+            }
+
+            UpdateRenderSize();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Palette.Raised);
+            _ui.DrawNotice(null, "The game cannot start. Press Esc to close.\n" + message, RenderWidth, RenderHeight, 1f);
+            _screenshots.Capture();
+            Raylib.EndDrawing();
+            shown += Math.Clamp(Raylib.GetFrameTime(), 1.0 / 240.0, MaxFrameTime);
+        }
+    }
+
+    /// <summary>How long a notice stays on screen before it fades.</summary>
+    private const double NoticeSeconds = 10.0;
+
+    /// <summary>
+    /// Shows, for a few seconds each, a scene that failed to load (in the words of the loader) and,
+    /// once per cause, why progress is not being saved (another game owns the store, a read-only
+    /// folder). A scene error goes in front while both are up.
+    /// </summary>
+    private void DrawNotices()
+    {
+        var now = _engine.Time.UnscaledTime;
+        var error = _engine.Scenes.LastError;
+        if (error is not null && !ReferenceEquals(error, _notice))
+        {
+            _notice = error;
+            _noticeUntil = now + NoticeSeconds;
+        }
+
+        var stored = _engine.Prefs.Notice;
+        if (stored is not null && !ReferenceEquals(stored, _storeNotice))
+        {
+            _storeNotice = stored;
+            _storeNoticeUntil = now + NoticeSeconds;
+        }
+
+        if (_notice is not null && now <= _noticeUntil)
+        {
+            _ui!.DrawNotice(null, _notice, RenderWidth, RenderHeight, (float)Math.Clamp(_noticeUntil - now, 0.0, 1.0));
+        }
+        else if (_storeNotice is not null && now <= _storeNoticeUntil)
+        {
+            _ui!.DrawNotice(null, _storeNotice, RenderWidth, RenderHeight, (float)Math.Clamp(_storeNoticeUntil - now, 0.0, 1.0));
+        }
     }
 
     /// <summary>Render pixels per canvas pixel.</summary>

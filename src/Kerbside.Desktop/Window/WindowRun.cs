@@ -1,6 +1,7 @@
 using Kerbside.Desktop.Cli;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Platform;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Store;
 
@@ -9,6 +10,36 @@ namespace Kerbside.Desktop.Window;
 /// <summary>A run in the window: opens it at the remembered size, plays, and remembers the size again.</summary>
 internal static class WindowRun
 {
+    /// <summary>How long a scripted run shows a startup error before it ends by itself.</summary>
+    private const double ScriptErrorSeconds = 3;
+
+    /// <summary>
+    /// The content folder could not be read at all (assets.json, a scene's name): the window
+    /// opens only to say so, as it does for a broken scene, then the run ends with exit code 2.
+    /// </summary>
+    public static void ShowStartupError(LaunchOptions options, SettingsFile settings, Engine.Diagnostics.Log log, StopSignal stop, string message, bool scripted)
+    {
+        using var engine = new EngineContext(new EngineOptions { Log = log, Content = ContentCatalog.Empty, Stop = stop });
+        using var host = new WindowHost(engine, new WindowOptions
+        {
+            Width = options.WindowWidth ?? Math.Max(LaunchOptions.MinWidth, settings.WindowWidth),
+            Height = options.WindowHeight ?? Math.Max(LaunchOptions.MinHeight, settings.WindowHeight),
+            Fullscreen = options.Fullscreen || (options.WindowWidth is null && settings.Fullscreen),
+            PicturesFolder = UserPaths.PicturesFolder,
+        });
+        try
+        {
+            host.OpenForText();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Kerbside: " + e.Message);
+            return;
+        }
+
+        host.ShowError(message, scripted ? ScriptErrorSeconds : double.PositiveInfinity);
+    }
+
     public static int Run(EngineContext engine, LaunchOptions options, SettingsFile settings, string? scriptText)
     {
         var fullscreen = options.Fullscreen || (options.WindowWidth is null && settings.Fullscreen);
@@ -28,14 +59,14 @@ internal static class WindowRun
             {
                 foreach (var error in errors)
                 {
-                    Console.Out.WriteLine($"{options.ExecScript}: {error}");
+                    Console.Error.WriteLine($"{Engine.Diagnostics.LogText.Quote(options.ExecScript)}: {error}");
                 }
 
                 Console.Out.WriteLine("script: 0 passed, 0 failed");
                 return 2;
             }
 
-            runner = new ScriptRunner(engine, lines, Console.Out);
+            runner = new ScriptRunner(engine, lines, Console.Out, Console.Error);
         }
 
         try
@@ -47,9 +78,20 @@ internal static class WindowRun
             Console.Error.WriteLine("Kerbside: " + e.Message);
             return 2;
         }
-
-        if (!HeadlessHost.StartFirstScene(engine, options.Scene, Console.Out))
+        catch (SceneLoadException e)
         {
+            // A broken model is found as the window opens: say so there and on the console.
+            Console.Error.WriteLine("error: " + e.Message);
+            host.ShowError(e.Message, runner is null ? double.PositiveInfinity : ScriptErrorSeconds);
+            return 2;
+        }
+
+        var firstScene = new StringWriter();
+        var started = HeadlessHost.StartFirstScene(engine, options.Scene, firstScene);
+        Console.Error.Write(firstScene.ToString());
+        if (!started)
+        {
+            host.ShowError(firstScene.ToString().Trim().Replace("error: ", "", StringComparison.Ordinal), runner is null ? double.PositiveInfinity : ScriptErrorSeconds);
             return 2;
         }
 

@@ -24,6 +24,29 @@ public sealed class AudioSource : Component
     /// <summary>The volume a scene file gives the source before anything changes it.</summary>
     public float InitialVolume = 1f;
 
+    private float _gain = 1f;
+    private float _pitch = 1f;
+
+    /// <summary>
+    /// How loud this sound is on top of <see cref="Volume"/>, 0..1: the volume stays the player's
+    /// setting while a car's hum swells with the throttle or a thud follows the knock.
+    /// </summary>
+    public float Gain
+    {
+        get => _gain;
+        set => _gain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Playback speed, 1 as recorded; an engine hum rises with the revs. Kept within 0.25..4.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.25f, 4f);
+    }
+
+    /// <summary>What the device plays at: the volume times the gain.</summary>
+    public float Loudness => Volume * _gain;
+
     public bool IsPlaying { get; internal set; }
 
     public void Play() => Engine.Audio.Play(this);

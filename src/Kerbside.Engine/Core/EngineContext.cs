@@ -34,7 +34,7 @@ public sealed class EngineContext : IDisposable
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Input = new InputState();
-        Application = new Application(Log, options.UrlOpener);
+        Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
         Scenes = new SceneManager(this, Content);
@@ -139,6 +139,7 @@ public sealed class EngineContext : IDisposable
         try
         {
             Time.BeginFrame(unscaledDeltaTime);
+            Input.ApplyScripted(unscaledDeltaTime);
             var scene = Scenes.ActiveScene;
             if (scene is not null)
             {
@@ -164,6 +165,7 @@ public sealed class EngineContext : IDisposable
         }
 
         Scenes.ApplyPendingLoad();
+        Application.TakeStopSignal();
     }
 
     private static void RunStartAndUpdate(Scene scene)
@@ -280,6 +282,9 @@ public sealed class EngineOptions
 
     /// <summary>Opens a checked http or https address; null records the request and opens nothing.</summary>
     public Func<Uri, bool>? UrlOpener { get; init; }
+
+    /// <summary>Raised from outside (a signal handler) to end the run at the next frame boundary.</summary>
+    public StopSignal? Stop { get; init; }
 
     /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
     public int RandomSeed { get; init; } = 20_261_223;

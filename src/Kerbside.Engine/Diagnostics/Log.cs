@@ -59,6 +59,8 @@ public sealed class Log : IDisposable
 
     private void Write(LogSource source, string text)
     {
+        // One entry is one line: whatever a message quotes, it cannot start a line of its own.
+        text = LogText.Clean(text);
         var entry = new LogEntry(_sequence++, source, text);
         if (_entries.Count >= MemoryLimit)
         {

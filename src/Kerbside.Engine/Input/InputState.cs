@@ -26,6 +26,14 @@ public sealed class InputState
     private readonly List<bool> _pressedThisFrame = new() { false };
     private readonly List<int> _pressedSlots = new();
     private readonly List<Touch> _touches = new();
+    private Vector2 _dragLeft;
+    private Vector2 _dragPointer;
+    private float _dragSecondsLeft;
+    private bool _dragging;
+    private bool _dragReleasing;
+
+    /// <summary>Mouse axis units per pixel the pointer moves, as the window reports them.</summary>
+    public const float MouseAxisPerPixel = 0.1f;
 
     /// <summary>False on the desktop: the game's touch-only paths stay off.</summary>
     public bool IsMobile { get; set; }
@@ -98,6 +106,61 @@ public sealed class InputState
         foreach (var touch in touches)
         {
             _touches.Add(touch);
+        }
+    }
+
+    /// <summary>A script's mouse drag is under way (it holds the pointer until it ends).</summary>
+    public bool ScriptedDragActive => _dragging || _dragReleasing;
+
+    /// <summary>
+    /// Drags the mouse from <paramref name="from"/> by <paramref name="pixels"/> over
+    /// <paramref name="seconds"/> of frames, as a player's hand would: the button goes down on the
+    /// first frame, the pointer moves a share of the way each frame, and the button comes up on the
+    /// frame after the last move.
+    /// </summary>
+    public void BeginScriptedDrag(Vector2 from, Vector2 pixels, float seconds)
+    {
+        _dragPointer = from;
+        Pointer = from;
+        _dragLeft = pixels;
+        _dragSecondsLeft = MathF.Max(seconds, 0f);
+        _dragging = true;
+        _dragReleasing = false;
+    }
+
+    /// <summary>Applies a script's drag over what the window sampled; runs at the start of a frame.</summary>
+    internal void ApplyScripted(float deltaTime)
+    {
+        if (_dragReleasing)
+        {
+            _dragReleasing = false;
+            Pointer = _dragPointer;
+            PointerHeld = false;
+            SetHeld("Mouse", false);
+            MouseAxes = Vector2.Zero;
+            return;
+        }
+
+        if (!_dragging)
+        {
+            return;
+        }
+
+        var share = _dragSecondsLeft <= deltaTime ? 1f : deltaTime / _dragSecondsLeft;
+        var move = _dragLeft * share;
+        _dragLeft -= move;
+        _dragSecondsLeft -= deltaTime;
+        _dragPointer += move;
+        Pointer = _dragPointer;
+        PointerHeld = true;
+        SetHeld("Mouse", true);
+
+        // Mouse Y grows upward, the canvas's y downward.
+        MouseAxes = new Vector2(move.X * MouseAxisPerPixel, -move.Y * MouseAxisPerPixel);
+        if (share >= 1f)
+        {
+            _dragging = false;
+            _dragReleasing = true;
         }
     }
 

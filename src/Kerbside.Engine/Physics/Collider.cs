@@ -32,6 +32,9 @@ public abstract class Collider : Component
     /// <summary>Whether the built shapes are triggers: tells when <see cref="IsTrigger"/> changed.</summary>
     internal bool BuiltAsTrigger { get; set; }
 
+    /// <summary>World height of the shape's top when it was built: a line of sight passes over anything lower.</summary>
+    internal float Top { get; set; }
+
     /// <summary>Components told about this collider's contacts: its own object's and its body's.</summary>
     internal Component[] Receivers { get; set; } = [];
 
@@ -62,6 +65,8 @@ public sealed class BoxCollider : Collider
     {
         _builtSize = Size;
         _builtCenter = Center;
+        var halfHeight = MathF.Abs(Size.Y) * 0.5f;
+        Top = MathF.Max(Transform.TransformPoint(Center + new Vector3(0f, halfHeight, 0f)).Y, Transform.TransformPoint(Center - new Vector3(0f, halfHeight, 0f)).Y);
         var half = new Vector2(MathF.Abs(Size.X) * 0.5f, MathF.Abs(Size.Z) * 0.5f);
         var points = builder.Begin();
         points.Add(builder.Point(this, new Vector3(Center.X - half.X, Center.Y, Center.Z - half.Y)));
@@ -89,6 +94,7 @@ public sealed class CircleCollider : Collider
         _builtRadius = Radius;
         _builtCenter = Center;
         var scale = Transform.LossyScale;
+        Top = Transform.TransformPoint(Center).Y + (0.5f * MathF.Abs(scale.Y));
         var radius = MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
         builder.AddCircle(this, builder.Point(this, Center), radius);
     }
@@ -125,6 +131,9 @@ public sealed class PolygonCollider : Collider
     internal override void Outline(ShapeBuilder builder)
     {
         _builtPoints = Points.ToArray();
+
+        // An outline has no height of its own: it stands as tall as a unit block of the object's scale.
+        Top = Transform.Position.Y + (0.5f * MathF.Abs(Transform.LossyScale.Y));
         if (_builtPoints.Length < 3)
         {
             builder.Warn(this, "a polygon collider needs at least three points; it has no shape");

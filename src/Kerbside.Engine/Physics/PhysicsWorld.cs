@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Engine.Core;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -33,12 +34,19 @@ public sealed class PhysicsWorld : IFrameSystem
     private Collider? _queryCollider;
     private nkast.Aether.Physics2D.Common.Transform _queryTransform;
     private readonly QueryReportFixtureDelegate _overlapQuery;
+    private readonly RayCastReportFixtureDelegate _rayQuery;
+    private Vector3 _rayFrom;
+    private Vector3 _rayTo;
+    private bool _rayStaticOnly;
+    private float _rayBest;
+    private Collider? _rayCollider;
 
     internal PhysicsWorld(EngineContext engine)
     {
         _engine = engine;
         _shapes = new ShapeBuilder(problem => _engine.Log.Engine("physics: " + problem));
         _overlapQuery = ReportOverlap;
+        _rayQuery = ReportRay;
     }
 
     /// <summary>Bodies in the world, static ones included.</summary>
@@ -48,6 +56,58 @@ public sealed class PhysicsWorld : IFrameSystem
     public int TouchingPairCount => _pairs.Count;
 
     internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    /// <summary>
+    /// The first solid collider a line meets, seen as standing from the ground to its top: the line
+    /// passes over a collider whose top is below the line's height where it crosses. Bodies that
+    /// move are skipped with <paramref name="staticOnly"/> (a camera looks past cones).
+    /// </summary>
+    public bool Raycast(Vector3 from, Vector3 to, bool staticOnly, out RaycastHit hit)
+    {
+        hit = default;
+        var flat = new System.Numerics.Vector2(to.X - from.X, to.Z - from.Z);
+        if (flat.LengthSquared() < 1e-10f)
+        {
+            return false;
+        }
+
+        _rayFrom = from;
+        _rayTo = to;
+        _rayStaticOnly = staticOnly;
+        _rayBest = 2f;
+        _rayCollider = null;
+        _world.RayCast(_rayQuery, PlaneMath.ToPlane(from), PlaneMath.ToPlane(to));
+        if (_rayCollider is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(_rayCollider, _rayBest, Vector3.Lerp(from, to, _rayBest));
+        _rayCollider = null;
+        return true;
+    }
+
+    private float ReportRay(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.IsSensor || fixture.Tag is not Collider collider || (_rayStaticOnly && fixture.Body.BodyType != BodyType.Static))
+        {
+            return -1f;
+        }
+
+        var height = _rayFrom.Y + ((_rayTo.Y - _rayFrom.Y) * fraction);
+        if (collider.Top < height)
+        {
+            return -1f;
+        }
+
+        if (fraction < _rayBest)
+        {
+            _rayBest = fraction;
+            _rayCollider = collider;
+        }
+
+        return fraction;
+    }
 
     /// <summary>The same bodies in a world of the library's own, to step without the engine.</summary>
     internal BareWorld CopyBare() => new(this);
@@ -531,6 +591,9 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 }
+
+/// <summary>Where a line met a collider: the collider, how far along the line (0..1) and the point.</summary>
+public readonly record struct RaycastHit(Collider Collider, float Fraction, Vector3 Point);
 
 internal enum ContactKind
 {

@@ -8,12 +8,17 @@ public sealed class Application
     private readonly Log _log;
     private readonly Func<Uri, bool>? _opener;
     private readonly List<string> _opened = new();
+    private readonly StopSignal? _stop;
 
-    internal Application(Log log, Func<Uri, bool>? opener)
+    internal Application(Log log, Func<Uri, bool>? opener, StopSignal? stop = null)
     {
         _log = log;
         _opener = opener;
+        _stop = stop;
     }
+
+    /// <summary>Why the system asked the run to end ("SIGTERM"), once the engine has acted on it; else null.</summary>
+    public string? StoppedBy { get; private set; }
 
     /// <summary>Set once the game asked to quit; the host ends the run after the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -32,6 +37,22 @@ public sealed class Application
     }
 
     /// <summary>
+    /// Turns a stop asked for from outside (a signal, on any thread) into a quit, on the engine's
+    /// thread between frames; the host then ends the run as after the game's own quit.
+    /// </summary>
+    internal void TakeStopSignal()
+    {
+        if (StoppedBy is not null || _stop?.Reason is not { } reason)
+        {
+            return;
+        }
+
+        StoppedBy = reason;
+        _log.Engine($"{reason} received: saving progress and settings, then stopping");
+        Quit();
+    }
+
+    /// <summary>
     /// Opens a web page with the system's handler. Only absolute http and https addresses are
     /// opened; anything else is logged and ignored, so a settings file can never run a program.
     /// </summary>
@@ -45,7 +66,7 @@ public sealed class Application
 
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log.Engine($"refused to open '{address}': only http and https addresses are opened");
+            _log.Engine($"refused to open '{LogText.Quote(address)}': only http and https addresses are opened");
             return false;
         }
 
@@ -64,11 +85,11 @@ public sealed class Application
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
-            _log.Engine($"could not open {uri.AbsoluteUri}: {e.Message}");
+            _log.Engine($"could not open {LogText.Quote(uri.AbsoluteUri)}: {e.Message}");
             return false;
         }
 
-        _log.Engine($"could not open {uri.AbsoluteUri}");
+        _log.Engine($"could not open {LogText.Quote(uri.AbsoluteUri)}");
         return false;
     }
 }

@@ -78,6 +78,12 @@ public sealed class ContentCatalog
         return new ContentCatalog(root, types, scenes, assets);
     }
 
+    /// <summary>A catalogue of what a content check could read, so every scene can still be tried.</summary>
+    internal static ContentCatalog ForCheck(string root, ComponentTypes types, List<SceneEntry> scenes, AssetDefinitions assets) => new(root, types, scenes, assets);
+
+    /// <summary>Reads the name and build index at the top of a scene file.</summary>
+    internal static SceneEntry ReadSceneHeader(string file) => ReadHeader(file);
+
     public SceneEntry? FindScene(string name)
     {
         foreach (var scene in _scenes)
@@ -179,7 +185,7 @@ public sealed class AssetDefinitions
         var definitions = new AssetDefinitions();
         if (!File.Exists(file))
         {
-            return definitions;
+            throw new SceneLoadException(file, null, null, "the content folder has no assets.json (an empty one holds {})");
         }
 
         var root = ContentJson.Parse(file);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Diagnostics;
 
 namespace Kerbside.Engine.Scripting;
 
@@ -92,7 +93,7 @@ public sealed class CommandContext
         var found = scene.Find(name);
         if (found is null)
         {
-            problem = $"no object named '{name}' in scene \"{scene.Name}\"";
+            problem = $"no object named '{LogText.Quote(name)}' in scene \"{scene.Name}\"";
         }
 
         return found;
@@ -122,7 +123,7 @@ public sealed class CommandContext
         }
 
         problem = firstNamed is null
-            ? $"no object named '{name}' in scene \"{scene.Name}\""
+            ? $"no object named '{LogText.Quote(name)}' in scene \"{scene.Name}\""
             : $"'{firstNamed.Path}' has no {typeof(T).Name}";
         return null;
     }
@@ -178,24 +179,41 @@ public sealed class ConsoleCommand
         {
             var kind = ArgumentNames[i];
             var text = arguments[i];
-            if (kind is "SECONDS" && (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0f))
+            var shown = LogText.Quote(text);
+            if (kind is "SECONDS")
             {
-                return $"'{text}' is not a number of seconds";
+                if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0f)
+                {
+                    return $"'{shown}' is not a number of seconds";
+                }
+
+                if (s > HeadlessHost.MaxWaitSeconds)
+                {
+                    return $"'{shown}' seconds is longer than the longest wait, {HeadlessHost.MaxWaitSeconds} s (a day)";
+                }
             }
 
-            if (kind is "N" && (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0))
+            if (kind is "N")
             {
-                return $"'{text}' is not a whole number of 0 or more";
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                {
+                    return $"'{shown}' is not a whole number of 0 or more";
+                }
+
+                if (n > HeadlessHost.MaxFrames)
+                {
+                    return $"'{shown}' frames is more than the longest wait, {HeadlessHost.MaxFrames} frames (a day at 60 a second)";
+                }
             }
 
             if (kind is "INT" && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             {
-                return $"'{text}' is not a whole number";
+                return $"'{shown}' is not a whole number";
             }
 
-            if (kind is "FLOAT" && (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
+            if (kind is "FLOAT" or "VALUE" && (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)))
             {
-                return $"'{text}' is not a number";
+                return $"'{shown}' is not a number";
             }
         }
 

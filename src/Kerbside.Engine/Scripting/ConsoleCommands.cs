@@ -15,8 +15,8 @@ public static class ConsoleCommands
         return table
 
         // Time and scenes.
-        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s)", Wait))
-        .Add(new("frames", "N", "run this many frames", Frames))
+        .Add(new("wait", "SECONDS", "run frames for this many seconds (headless: frames of 1/60 s); at most a day", Wait))
+        .Add(new("frames", "N", "run this many frames; at most a day's worth", Frames))
         .Add(new("load", "SCENE", "load a scene by name or build index", Load))
         .Add(new("quit", "", "end the script and the game", (_, _) => new CommandOutcome(OutcomeKind.Quit)))
 
@@ -53,11 +53,18 @@ public static class ConsoleCommands
         .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
         .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
 
+        // The scene as the window shows it: the mouse over the open view, colours, the camera.
+        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))
+        .Add(new("print material", "NAME", "print a material's main colour as four 0-255 components (red, green, blue, alpha)", LookCommands.PrintMaterial))
+        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial))
+        .Add(new("print camera", "", "print the position, yaw and pitch of the camera the window draws through", LookCommands.PrintCamera))
+
         // Driving: the car as the player's controls reach it.
         .Add(new("hold", "INPUTS SECONDS", "hold inputs (throttle, brake, left, right, handbrake, joined by commas) while frames run for SECONDS", VehicleCommands.Hold, check: VehicleCommands.CheckInputs))
         .Add(new("place car", "at TARGET DX DZ DHEADING", "put the driven car at rest DZ metres along the target's forward and DX to its right, heading DHEADING degrees from the target's (TARGET: NAME or tag:TAG, the first shown)", VehicleCommands.Place, check: VehicleCommands.CheckPlace))
         .Add(new("print car", "", "print the driven car's position x and z, heading in degrees, speed in m/s and gear", VehicleCommands.PrintCar))
         .Add(new("gear", "VALUE", "set the gear selector: 0 forward, 1 reverse", VehicleCommands.Gear, check: VehicleCommands.CheckGear))
+        .Add(new("camera", "NAME", "switch the driving camera: chase, top or bumper (remembered in settings.json)", CameraCommands.Camera, check: CameraCommands.CheckCamera))
         .Add(new("control", "MODE", "switch the on-screen controls: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick", VehicleCommands.Control, check: VehicleCommands.CheckMode))
         .Add(new("autopark", "SECONDS", "drive the driven car into the shown finish zone tagged \"Finish\" (else \"Finish_2\") with the autopilot, through the driving inputs, planning for a heading limit of DEGREES (default 4); a failed line with the reason when it cannot in SECONDS", AutopilotCommands.Autopark, maxArguments: 2, check: AutopilotCommands.Check))
         .Add(new("wait until", "CONDITION SECONDS", "run frames until an expectation (the words after 'expect') holds; a failed line naming it when SECONDS pass first", (c, a) => VehicleCommands.WaitUntil(table, c, a), maxArguments: 16, check: a => VehicleCommands.CheckUntil(table, a)));
@@ -84,7 +91,7 @@ public static class ConsoleCommands
             }
             else
             {
-                return CommandOutcome.Error($"there is no scene \"{name}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
+                return CommandOutcome.Error($"there is no scene \"{Diagnostics.LogText.Quote(name)}\"; the scenes are {string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\" ({s.BuildIndex})"))}");
             }
         }
         else
@@ -165,7 +172,7 @@ public static class ConsoleCommands
         }
 
         var count = log.Entries.Count(e => e.Sequence >= context.LogStart);
-        return CommandOutcome.Fail($"expected a log line \"{args[0]}\", found none among {count} lines since the script began");
+        return CommandOutcome.Fail($"expected a log line \"{Diagnostics.LogText.Quote(args[0])}\", found none among {count} lines since the script began");
     }
 
     private static CommandOutcome PrintScene(CommandContext context, string[] args)

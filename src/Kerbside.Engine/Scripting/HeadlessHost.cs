@@ -10,43 +10,61 @@ public static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Safety net against a script whose waits never end: about a day of game time.</summary>
-    private const long MaxFrames = 60L * 60 * 60 * 24;
+    /// <summary>The longest a script may wait in one line, and in all: a day of game time.</summary>
+    public const int MaxWaitSeconds = 60 * 60 * 24;
+
+    /// <summary>A day of frames at 60 a second; a longer wait is refused when the script is read.</summary>
+    public const int MaxFrames = 60 * MaxWaitSeconds;
 
     /// <summary>
     /// Loads the first scene, runs its first frame so its start steps have run, then the script.
     /// Returns the exit code: 0 all expectations held, 1 one failed, 2 a script or content error.
+    /// Results go to <paramref name="output"/>; mistakes in the script or the content go to
+    /// <paramref name="errors"/> (the same writer when none is given).
     /// </summary>
-    public static int Run(EngineContext engine, string scriptText, string scriptName, TextWriter output, string? firstScene = null)
+    public static int Run(EngineContext engine, string scriptText, string scriptName, TextWriter output, string? firstScene = null, TextWriter? errors = null)
     {
+        errors ??= output;
         var commands = ConsoleCommands.Create();
-        var (lines, errors) = Script.Parse(scriptText, commands);
-        if (errors.Count > 0)
+        var (lines, mistakes) = Script.Parse(scriptText, commands);
+        if (mistakes.Count > 0)
         {
-            foreach (var error in errors)
+            foreach (var mistake in mistakes)
             {
-                output.WriteLine($"{scriptName}: {error}");
+                errors.WriteLine($"{Diagnostics.LogText.Quote(scriptName)}: {mistake}");
             }
 
             output.WriteLine("script: 0 passed, 0 failed");
             return 2;
         }
 
-        if (!StartFirstScene(engine, firstScene, output))
+        try
+        {
+            // The window reads the models as it opens; without one, a broken model must still fail the run.
+            Rendering.ModelDefinition.LoadFolder(engine.Content.Root);
+        }
+        catch (Scenes.SceneLoadException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 2;
+        }
+
+        if (!StartFirstScene(engine, firstScene, errors))
         {
             return 2;
         }
 
-        var runner = new ScriptRunner(engine, lines, output);
-        return RunScript(engine, runner, output);
+        var runner = new ScriptRunner(engine, lines, output, errors);
+        return RunScript(engine, runner, output, errors);
     }
 
-    public static bool StartFirstScene(EngineContext engine, string? firstScene, TextWriter output)
+    /// <summary>Loads the first scene and runs its first frame; false, with the reason on <paramref name="errors"/>, when it cannot.</summary>
+    public static bool StartFirstScene(EngineContext engine, string? firstScene, TextWriter errors)
     {
         var entry = firstScene is null ? engine.Content.FindScene(0) : engine.Content.FindScene(firstScene);
         if (entry is null)
         {
-            output.WriteLine(firstScene is null ? "error: the content has no scene with build index 0" : $"error: there is no scene \"{firstScene}\"");
+            errors.WriteLine(firstScene is null ? "error: the content has no scene with build index 0" : $"error: there is no scene \"{Diagnostics.LogText.Quote(firstScene)}\"");
             return false;
         }
 
@@ -56,7 +74,7 @@ public static class HeadlessHost
         }
         catch (Scenes.SceneLoadException e)
         {
-            output.WriteLine("error: " + e.Message);
+            errors.WriteLine("error: " + e.Message);
             return false;
         }
 
@@ -64,7 +82,7 @@ public static class HeadlessHost
         return true;
     }
 
-    public static int RunScript(EngineContext engine, ScriptRunner runner, TextWriter output)
+    public static int RunScript(EngineContext engine, ScriptRunner runner, TextWriter output, TextWriter? errors = null)
     {
         long frames = 0;
         while (true)
@@ -79,7 +97,8 @@ public static class HeadlessHost
             runner.FrameRan(FrameTime);
             if (++frames > MaxFrames)
             {
-                output.WriteLine("error: the script waited for more than a day of game time");
+                (errors ?? output).WriteLine($"error: the script waited for more than a day of game time in all ({MaxFrames} frames)");
+                runner.WriteSummary();
                 return 2;
             }
         }

@@ -58,7 +58,7 @@ public static class Script
         var command = commands.Match(words, out var used);
         if (command is null)
         {
-            error = new ScriptError(number, $"unknown command '{string.Join(' ', words.Take(3))}'; {commands.Suggest(words)}");
+            error = new ScriptError(number, $"unknown command '{Diagnostics.LogText.Quote(string.Join(' ', words.Take(3)))}'; {commands.Suggest(words)}");
             return null;
         }
 

@@ -12,6 +12,7 @@ public sealed class ScriptRunner
     private readonly EngineContext _engine;
     private readonly Queue<ScriptLine> _lines;
     private readonly CommandContext _context;
+    private readonly TextWriter _errors;
     private double _waitSeconds;
     private long _waitFrames;
     private Action? _afterWait;
@@ -20,9 +21,11 @@ public sealed class ScriptRunner
     private string _untilLast = string.Empty;
     private double _untilTimeout;
 
-    public ScriptRunner(EngineContext engine, IEnumerable<ScriptLine> lines, TextWriter output)
+    /// <param name="errors">Where mistakes of the script go (an unknown object, a game fault); by default with the results.</param>
+    public ScriptRunner(EngineContext engine, IEnumerable<ScriptLine> lines, TextWriter output, TextWriter? errors = null)
     {
         _engine = engine;
+        _errors = errors ?? output;
         _lines = new Queue<ScriptLine>(lines);
         _context = new CommandContext(engine, output, engine.Log.NextSequence)
         {
@@ -153,7 +156,7 @@ public sealed class ScriptRunner
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A game fault under a command is a failed run, reported where it happened.
-            outcome = CommandOutcome.Error($"'{line.Text}' stopped with {e.GetType().Name}: {e.Message}");
+            outcome = CommandOutcome.Error($"'{Diagnostics.LogText.Quote(line.Text)}' stopped with {e.GetType().Name}: {e.Message}");
         }
 
         _afterWait = outcome.AfterWait;
@@ -164,11 +167,11 @@ public sealed class ScriptRunner
                 break;
             case OutcomeKind.Failed:
                 Failed++;
-                _context.Print($"line {line.Number}: {line.Text}: {outcome.Message}");
+                _context.Print($"line {line.Number}: {Diagnostics.LogText.Quote(line.Text)}: {outcome.Message}");
                 break;
             case OutcomeKind.Error:
                 HadError = true;
-                _context.Print($"line {line.Number}: error: {outcome.Message}");
+                _errors.WriteLine($"line {line.Number}: error: {outcome.Message}");
                 break;
             case OutcomeKind.WaitSeconds:
                 _waitSeconds = outcome.Amount;

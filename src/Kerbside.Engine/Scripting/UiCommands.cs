@@ -52,7 +52,7 @@ internal static class UiCommands
         var text = context.FindComponent<Text>(args[0], out var problem);
         return text is null
             ? CommandOutcome.Error(problem)
-            : CommandOutcome.Expect(text.Value == args[1], $"'{text.GameObject.Path}' to say \"{args[1]}\"", $"\"{text.Value}\"");
+            : CommandOutcome.Expect(text.Value == args[1], $"'{text.GameObject.Path}' to say \"{Diagnostics.LogText.Quote(args[1])}\"", $"\"{text.Value}\"");
     }
 
     public static CommandOutcome ExpectInteractable(CommandContext context, string name, bool interactable)
@@ -207,7 +207,7 @@ internal static class UiCommands
         var kind = typeof(T).Name.ToLowerInvariant();
         if (first is null)
         {
-            outcome = CommandOutcome.Error($"no {kind} named '{name}' in scene \"{scene.Name}\"");
+            outcome = CommandOutcome.Error($"no {kind} named '{Diagnostics.LogText.Quote(name)}' in scene \"{scene.Name}\"");
             return null;
         }
 

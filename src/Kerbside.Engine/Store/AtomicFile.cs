@@ -20,24 +20,64 @@ internal sealed class AtomicFile
     private const string DamagedMarker = ".damaged-";
     private const int MaxDamagedCopies = 100_000;
 
+    /// <summary>
+    /// No file the engine keeps comes near this; anything bigger is not ours (or is endless) and is
+    /// refused unread, as damaged, instead of filling memory.
+    /// </summary>
+    internal const int MaxBytes = 1024 * 1024;
+
     private readonly string _what;
     private readonly Log _log;
 
     // A damaged file we could not move aside. Saving over it would destroy the player's only copy,
     // so every save first tries again to move it.
     private string? _damagedInPlace;
+
+    // Something that is not a regular file sits at the path (a pipe, a device, a folder). It may be
+    // a system file reached through a link, so it is never moved or replaced; saves wait until it is gone.
+    private string? _notRegular;
     private bool _lastSaveFailed;
 
-    /// <param name="path">Full path of the file.</param>
+    /// <param name="path">Full path of the file; a symbolic link is followed to the file it names.</param>
     /// <param name="what">What the file holds, for log lines: "preferences", "settings".</param>
-    internal AtomicFile(string path, string what, Log log)
+    /// <param name="readOnly">Read only: never write, move or clean up anything (another game owns the file).</param>
+    internal AtomicFile(string path, string what, Log log, bool readOnly = false)
     {
-        FullPath = path;
+        FullPath = FollowLinks(path);
         _what = what;
         _log = log;
+        ReadOnly = readOnly;
     }
 
+    /// <summary>Where the file really is: the path given, or the final target of the link there.</summary>
     internal string FullPath { get; }
+
+    internal bool ReadOnly { get; }
+
+    /// <summary>What went wrong with the last save, in words for the player; null after a good one.</summary>
+    internal string? SaveProblem { get; private set; }
+
+    /// <summary>
+    /// The final target of a symbolic link at <paramref name="path"/>, so a save replaces the file the
+    /// link names and the link stays a link; the path itself when it is not a link.
+    /// </summary>
+    internal static string FollowLinks(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+            {
+                return Path.GetFullPath(target.FullName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A loop of links, or a folder we may not look into: the read names the problem.
+        }
+
+        return path;
+    }
 
     /// <summary>Where a save of <paramref name="path"/> by this process writes before the rename.</summary>
     internal static string TempPathFor(string path) =>
@@ -50,24 +90,16 @@ internal sealed class AtomicFile
     /// </summary>
     internal bool TryRead(out byte[]? content, out string problem)
     {
-        DeleteLeftoverTemps();
-        problem = "";
-        try
+        if (!ReadOnly)
         {
-            content = File.ReadAllBytes(FullPath);
-            return true;
+            DeleteLeftoverTemps();
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            content = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            content = null;
-            problem = "it cannot be read: " + e.Message;
-            return false;
-        }
+
+        var result = StoreFileReader.Read(FullPath, MaxBytes);
+        _notRegular = result.NotRegular;
+        content = result.Content;
+        problem = result.Problem ?? "";
+        return result.Problem is null;
     }
 
     /// <summary>
@@ -76,15 +108,28 @@ internal sealed class AtomicFile
     /// </summary>
     internal void SetAsideDamaged(string problem, string startedWith)
     {
+        if (ReadOnly)
+        {
+            Report($"{_what} file {Shown(FullPath)} could not be loaded ({problem}); {startedWith} and left the file to the game that owns it");
+            return;
+        }
+
+        if (_notRegular is not null)
+        {
+            Report($"{_what} file {Shown(FullPath)} could not be loaded ({problem}); {startedWith}, and it is left as it is: "
+                + "saves will not replace it while it is there");
+            return;
+        }
+
         try
         {
             var keptAs = KeepAside(FullPath);
-            Report($"{_what} file {FullPath} could not be loaded ({problem}); kept it as {keptAs} and {startedWith}");
+            Report($"{_what} file {Shown(FullPath)} could not be loaded ({problem}); kept it as {Shown(keptAs)} and {startedWith}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _damagedInPlace = FullPath;
-            Report($"{_what} file {FullPath} could not be loaded ({problem}) and could not be moved aside ({e.Message}); "
+            Report($"{_what} file {Shown(FullPath)} could not be loaded ({problem}) and could not be moved aside ({e.Message}); "
                 + $"{startedWith}, and saves will not overwrite it until it can be moved");
         }
     }
@@ -92,19 +137,37 @@ internal sealed class AtomicFile
     /// <summary>Replaces the file with <paramref name="content"/>; false (after one log line) if it failed.</summary>
     internal bool TryWrite(ReadOnlySpan<byte> content)
     {
+        if (ReadOnly)
+        {
+            return false;
+        }
+
+        if (_notRegular is not null)
+        {
+            // Only what is at the path matters here, not its bytes.
+            var now = StoreFileReader.Read(FullPath, maxBytes: 0);
+            if (now.NotRegular is { } kind)
+            {
+                Failed($"there is {kind} in its place",
+                    $"could not save {_what} to {Shown(FullPath)}: {now.Problem}; the changes are kept in memory and the next save tries again");
+                return false;
+            }
+
+            _notRegular = null;
+        }
+
         if (_damagedInPlace is not null)
         {
             try
             {
                 var keptAs = KeepAside(_damagedInPlace);
                 _damagedInPlace = null;
-                Report($"kept the damaged {_what} file as {keptAs}");
+                Report($"kept the damaged {_what} file as {Shown(keptAs)}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Report($"could not save {_what} to {FullPath}: the damaged file there still cannot be moved aside ({e.Message}); "
+                Failed($"the damaged file there cannot be moved aside ({e.Message})", $"could not save {_what} to {Shown(FullPath)}: the damaged file there still cannot be moved aside ({e.Message}); "
                     + "the changes are kept in memory and the next save tries again");
-                _lastSaveFailed = true;
                 return false;
             }
         }
@@ -115,19 +178,36 @@ internal sealed class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Report($"could not save {_what} to {FullPath} ({e.Message}); the changes are kept in memory and the next save tries again");
-            _lastSaveFailed = true;
+            var reason = e is UnauthorizedAccessException
+                ? "the folder cannot be written to"
+                : e.Message;
+            Failed(reason, $"could not save {_what} to {Shown(FullPath)} ({e.Message}); the changes are kept in memory and the next save tries again");
             return false;
         }
 
         if (_lastSaveFailed)
         {
             _lastSaveFailed = false;
-            Report($"saved {_what} to {FullPath} again");
+            SaveProblem = null;
+            Report($"saved {_what} to {Shown(FullPath)} again");
         }
 
         return true;
     }
+
+    // Said once for a run of failed saves, not at every save: the first line names the cause.
+    private void Failed(string reason, string line)
+    {
+        if (!_lastSaveFailed)
+        {
+            Report(line);
+            SaveProblem = $"Your {_what} cannot be saved to {Shown(FullPath)}: {reason}. Changes last only until you quit.";
+        }
+
+        _lastSaveFailed = true;
+    }
+
+    private static string Shown(string path) => LogText.Quote(path, 200);
 
     private static void Replace(string path, ReadOnlySpan<byte> content)
     {
@@ -199,7 +279,8 @@ internal sealed class AtomicFile
         {
             foreach (var file in Directory.EnumerateFiles(folder))
             {
-                if (Path.GetFileName(file).StartsWith(prefix, StringComparison.Ordinal))
+                var name = Path.GetFileName(file);
+                if (name.StartsWith(prefix, StringComparison.Ordinal) && !OwnedByAnotherRunningGame(name.AsSpan(prefix.Length)))
                 {
                     TryDelete(file);
                 }
@@ -208,6 +289,26 @@ internal sealed class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // An unreadable folder will fail the read next, with a clearer message.
+        }
+    }
+
+    // A temp file carries the process id of the game writing it. While that process runs, the file
+    // may be half way through its save, and deleting it would fail that save.
+    private static bool OwnedByAnotherRunningGame(ReadOnlySpan<char> processId)
+    {
+        if (!int.TryParse(processId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id == Environment.ProcessId)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(id);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 

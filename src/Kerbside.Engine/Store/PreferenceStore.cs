@@ -29,6 +29,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly AtomicFile? _file;
+    private string? _sharedNotice;
 
     // True while memory holds something the file does not: set by a change, cleared by a good save.
     private bool _unsaved;
@@ -52,12 +53,40 @@ public sealed class PreferenceStore
     /// is kept aside as "NAME.damaged-N" and gives an empty store. Never throws for file problems.
     /// </summary>
     /// <exception cref="ArgumentException">The path is empty or not a valid path.</exception>
-    public static PreferenceStore Open(string path, Log log)
+    public static PreferenceStore Open(string path, Log log) => Open(path, log, readOnly: false);
+
+    /// <summary>
+    /// Loads the store at <paramref name="path"/> for a game that does not own it (another game holds
+    /// its lock): the progress is read, but nothing is ever written, moved aside or cleaned up, and
+    /// <see cref="Notice"/> says why from the start.
+    /// </summary>
+    /// <param name="notice">What to tell the player, in plain words.</param>
+    public static PreferenceStore OpenReadOnly(string path, Log log, string notice)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(notice);
+        var store = Open(path, log, readOnly: true);
+        store._sharedNotice = notice;
+        return store;
+    }
+
+    /// <summary>Where the store really is: the path given, or the final target of the link there.</summary>
+    public static string ResolvePath(string path) => AtomicFile.FollowLinks(Path.GetFullPath(path));
+
+    /// <summary>True when this game reads the store but never writes it.</summary>
+    public bool IsReadOnly => _file?.ReadOnly ?? false;
+
+    /// <summary>
+    /// Why progress is not being saved, in words for the player (another game owns the store, or
+    /// the last save failed); null while saves work. The same text until the cause changes.
+    /// </summary>
+    public string? Notice => _sharedNotice ?? _file?.SaveProblem;
+
+    private static PreferenceStore Open(string path, Log log, bool readOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
 
-        var file = new AtomicFile(Path.GetFullPath(path), "preferences", log);
+        var file = new AtomicFile(Path.GetFullPath(path), "preferences", log, readOnly);
         var store = new PreferenceStore(file);
         if (!file.TryRead(out var content, out var problem) || (content is not null && !store.TryLoad(content, out problem)))
         {
@@ -94,7 +123,7 @@ public sealed class PreferenceStore
     /// </summary>
     public void Save()
     {
-        if (_file is null || !_unsaved)
+        if (_file is null || _file.ReadOnly || !_unsaved)
         {
             return;
         }

@@ -1,12 +1,13 @@
 using System.Text.Json;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Platform;
+using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Engine.Store;
 
 /// <summary>
 /// The game's settings, kept beside the preference store in settings.json: the three web addresses
-/// the menu opens, whether adverts show, and the window.
+/// the menu opens, whether adverts show, the window and the driving camera.
 /// </summary>
 /// <remarks>
 /// Forgiving by design, so a player can edit it by hand and an older game can read a newer file:
@@ -32,6 +33,7 @@ public sealed class SettingsFile
     private const string WindowWidthKey = "windowWidth";
     private const string WindowHeightKey = "windowHeight";
     private const string FullscreenKey = "fullscreen";
+    private const string CameraViewKey = "cameraView";
     private const int MaxUnknownKeysShown = 8;
 
     private readonly AtomicFile? _file;
@@ -80,6 +82,9 @@ public sealed class SettingsFile
 
     public bool Fullscreen { get; set; } = DefaultFullscreen;
 
+    /// <summary>The driving camera the player chose last: "chase", "top" or "bumper".</summary>
+    public CameraView CameraView { get; set; } = CameraView.Chase;
+
     /// <summary>Default settings without a file, for tests and tools: <see cref="Save"/> does nothing.</summary>
     public static SettingsFile InMemory() => new(null);
 
@@ -88,12 +93,17 @@ public sealed class SettingsFile
     /// created by the first save); a damaged one is kept aside and gives the defaults.
     /// </summary>
     /// <exception cref="ArgumentException">The path is empty or not a valid path.</exception>
-    public static SettingsFile Open(string path, Log log)
+    public static SettingsFile Open(string path, Log log) => Open(path, log, readOnly: false);
+
+    /// <summary>Reads the settings for a game that does not own its store: <see cref="Save"/> never writes.</summary>
+    public static SettingsFile OpenReadOnly(string path, Log log) => Open(path, log, readOnly: true);
+
+    private static SettingsFile Open(string path, Log log, bool readOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
 
-        var file = new AtomicFile(Path.GetFullPath(path), "settings", log);
+        var file = new AtomicFile(Path.GetFullPath(path), "settings", log, readOnly);
         var settings = new SettingsFile(file);
         if (!file.TryRead(out var content, out var problem))
         {
@@ -122,7 +132,7 @@ public sealed class SettingsFile
     /// </summary>
     public void Save()
     {
-        if (_file is null)
+        if (_file is null || _file.ReadOnly)
         {
             return;
         }
@@ -145,7 +155,7 @@ public sealed class SettingsFile
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
 
     private Values Current() =>
-        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen);
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, CameraView);
 
     private void ResetToDefaults()
     {
@@ -154,6 +164,7 @@ public sealed class SettingsFile
         _windowWidth = DefaultWindowWidth;
         _windowHeight = DefaultWindowHeight;
         Fullscreen = DefaultFullscreen;
+        CameraView = CameraView.Chase;
         _unknown.Clear();
     }
 
@@ -167,6 +178,7 @@ public sealed class SettingsFile
         writer.WriteNumber(WindowWidthKey, WindowWidth);
         writer.WriteNumber(WindowHeightKey, WindowHeight);
         writer.WriteBoolean(FullscreenKey, Fullscreen);
+        writer.WriteString(CameraViewKey, CameraViews.NameOf(CameraView));
         foreach (var (key, value) in _unknown)
         {
             writer.WritePropertyName(key);
@@ -262,6 +274,9 @@ public sealed class SettingsFile
             case WindowHeightKey:
                 _windowHeight = ReadWindowSize(key, value, DefaultWindowHeight, ref complaint);
                 return true;
+            case CameraViewKey:
+                CameraView = ReadCameraView(key, value, ref complaint);
+                return true;
             default:
                 return false;
         }
@@ -303,6 +318,17 @@ public sealed class SettingsFile
         return fallback;
     }
 
+    private static CameraView ReadCameraView(string key, JsonElement value, ref string? complaint)
+    {
+        if (value.ValueKind == JsonValueKind.String && CameraViews.TryParse(value.GetString()!, out var view))
+        {
+            return view;
+        }
+
+        complaint = $"\"{key}\" should be one of {CameraViews.List}, not {StoreJson.ShowRaw(value)}; using \"chase\"";
+        return CameraView.Chase;
+    }
+
     private string DescribeUnknown()
     {
         var names = new List<string>();
@@ -322,5 +348,6 @@ public sealed class SettingsFile
         bool AdsEnabled,
         int WindowWidth,
         int WindowHeight,
-        bool Fullscreen);
+        bool Fullscreen,
+        CameraView CameraView);
 }

@@ -98,11 +98,14 @@ public sealed class UiSystem
     {
         for (var current = HitTest(point)?.GameObject; current is not null; current = current.Parent)
         {
-            foreach (var component in current.Components)
+            // By index: a foreach over the read-only list would box its enumerator on every frame
+            // the pointer rests on a control.
+            var components = current.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is Button or Slider)
+                if (components[i] is Button or Slider)
                 {
-                    return (UiElement)component;
+                    return (UiElement)components[i];
                 }
             }
         }

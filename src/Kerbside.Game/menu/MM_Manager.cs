@@ -9,15 +9,15 @@ using Kerbside.Game.State;
 namespace Kerbside.Game.Menu;
 
 /// <summary>
-/// Everything the main menu and the garage do: the first-run keys, the next-level hand-off from a
-/// won level, panel navigation by button name, the level choice with its loading screen and the
-/// launch of a mode's scene, the sound switch and the web pages. The scene is built afresh on
-/// every visit, so nothing here outlives it; what must last is in the preference store.
+/// The main menu and the garage as the scene wires them: every field and operation its controls
+/// name. Panel navigation, the sound switch, the web pages and the first-run keys are here; the
+/// level launch, the showroom and the car parts are pieces of their own. The scene is built afresh
+/// on every visit, so nothing here outlives it; what must last is in the preference store.
 /// </summary>
 public sealed class MM_Manager : Component
 {
     /// <summary>Seconds the loading screen stays up before the mode's scene loads.</summary>
-    public const float LoadingDelay = 3f;
+    public const float LoadingDelay = LevelLaunch.LoadingDelay;
 
     public GameObject? MainMenu_Panel;
     public GameObject? Robot_Selection_Panel;
@@ -61,9 +61,8 @@ public sealed class MM_Manager : Component
     public Transform? Car_Sticker_Point;
     public GameObject? Nxt_Pre_Btn;
 
-#pragma warning disable CS0169, IDE0044, IDE0051 // The garage's camera glide to the close-up poses sets and reads these.
-    private bool stickerpoint;
-#pragma warning restore CS0169, IDE0044, IDE0051
+    /// <summary>The camera is gliding to the sticker close-up.</summary>
+    internal bool stickerpoint;
 
     public Transform? MainCam;
     public GameObject? Car_Selection_Back_btn;
@@ -97,9 +96,8 @@ public sealed class MM_Manager : Component
     public GameObject?[] Car_Spoiler_Array_Six = [];
     public Transform? Car_Spoiler_Point;
 
-#pragma warning disable CS0169, IDE0044, IDE0051 // The garage's camera glide to the close-up poses sets and reads these.
-    private bool Spoiler_point;
-#pragma warning restore CS0169, IDE0044, IDE0051
+    /// <summary>The camera is gliding to the spoiler close-up.</summary>
+    internal bool Spoiler_point;
 
     public GameObject?[] Car_Tatto_Scroll_View = [];
     public GameObject?[] Car_Tatto_Array_One = [];
@@ -109,16 +107,28 @@ public sealed class MM_Manager : Component
     public GameObject?[] Car_Tatto_Array_Five = [];
     public GameObject?[] Car_Tatto_Array_Six = [];
 
+    private readonly LevelLaunch _launch;
+    private readonly Showroom _showroom;
+
+    public MM_Manager()
+    {
+        _launch = new LevelLaunch(this);
+        _showroom = new Showroom(this);
+    }
+
     protected override void Start()
     {
         Engine.Time.TimeScale = 1f;
         CreateUnlockKeys();
-        HandOffNextLevel();
-        ShowStoredStickerOfFirstCar();
+        _launch.HandOffNextLevel();
+        _showroom.Start();
+        DressGarageCars();
         ShowSoundButtons();
         AdService.Instance.ShowTopBanner();
         Engine.Time.TimeScale = 1f;
     }
+
+    protected override void Update() => _showroom.Refresh();
 
     /// <summary>Panel navigation: each button passes its own name.</summary>
     public void MainMenu_Fun(string btn_Name)
@@ -206,25 +216,24 @@ public sealed class MM_Manager : Component
         }
     }
 
-    public void OnLevelSelection(int x) => SelectLevel(GameModes.Day, x);
+    public void OnLevelSelection(int x) => _launch.SelectLevel(GameModes.Day, x);
 
-    public void OnLevelSelection_2(int x) => SelectLevel(GameModes.Night, x);
+    public void OnLevelSelection_2(int x) => _launch.SelectLevel(GameModes.Night, x);
 
-    public void OnLevelSelection_3(int x) => SelectLevel(GameModes.City, x);
+    public void OnLevelSelection_3(int x) => _launch.SelectLevel(GameModes.City, x);
 
-    public void OpenLoadingScreen() => OpenLoadingScreen(GameModes.Day);
+    public void OpenLoadingScreen() => _launch.OpenLoadingScreen(GameModes.Day);
 
-    public void OpenLoadingScreen_2() => OpenLoadingScreen(GameModes.Night);
+    public void OpenLoadingScreen_2() => _launch.OpenLoadingScreen(GameModes.Night);
 
-    public void OpenLoadingScreen_3() => OpenLoadingScreen(GameModes.City);
+    public void OpenLoadingScreen_3() => _launch.OpenLoadingScreen(GameModes.City);
 
-    // Run only as scheduled calls by name. The first of several pending launches of a mode cancels
-    // the others, so two quick choices load the scene once, with the later level already stored.
-    public void NextScene() => Launch(GameModes.Day);
+    // Run only as scheduled calls by name.
+    public void NextScene() => _launch.Launch(GameModes.Day);
 
-    public void NextScene_2() => Launch(GameModes.Night);
+    public void NextScene_2() => _launch.Launch(GameModes.Night);
 
-    public void NextScene_3() => Launch(GameModes.City);
+    public void NextScene_3() => _launch.Launch(GameModes.City);
 
     /// <summary>Pauses every sound; the stored volumes stay as they are.</summary>
     public void SoundOff()
@@ -268,6 +277,78 @@ public sealed class MM_Manager : Component
         }
     }
 
+    /// <summary>Pages the garage by <paramref name="value"/> cars (the paging buttons pass +1 and -1), wrapping past either end.</summary>
+    public void VehicleInventroy_explore(int value) => _showroom.Page(value);
+
+    /// <summary>Buys the shown car when the balance covers its price.</summary>
+    public void BuyFun() => _showroom.Buy();
+
+    /// <summary>The tool bar of the shown car and the back buttons of its choosers.</summary>
+    public void Car_Buttons(string btn_Name) => _showroom.ToolBarButton(btn_Name);
+
+    /// <summary>Paints a car's body; the button's name says the colour and the car. Lasts until the game quits.</summary>
+    public void Car_Color_Num_Change(string btn_Name)
+    {
+        PlayClick();
+        if (PaintColours.Find(btn_Name) is { } choice && Paint(choice.CarNumber) is { } material)
+        {
+            material.Color = choice.Colour;
+        }
+    }
+
+    public void Car_Buttons_Sticker(string btn_Name) => ChoosePart(PartKind.Sticker, 1, Car_Sticker_Array, btn_Name);
+
+    public void Car_Buttons_Sticker_2(string btn_Name) => ChoosePart(PartKind.Sticker, 2, Car_Sticker_Array_2, btn_Name);
+
+    public void Car_Buttons_Sticker_3(string btn_Name) => ChoosePart(PartKind.Sticker, 3, Car_Sticker_Array_3, btn_Name);
+
+    public void Car_Buttons_Sticker_4(string btn_Name) => ChoosePart(PartKind.Sticker, 4, Car_Sticker_Array_4, btn_Name);
+
+    public void Car_Buttons_Sticker_5(string btn_Name) => ChoosePart(PartKind.Sticker, 5, Car_Sticker_Array_5, btn_Name);
+
+    public void Car_Buttons_Sticker_6(string btn_Name) => ChoosePart(PartKind.Sticker, 6, Car_Sticker_Array_6, btn_Name);
+
+    public void Car_Buttons_Spoiler_One(string btn_Name) => ChoosePart(PartKind.Spoiler, 1, Car_Spoiler_Array_One, btn_Name);
+
+    public void Car_Buttons_Spoiler_Two(string btn_Name) => ChoosePart(PartKind.Spoiler, 2, Car_Spoiler_Array_Two, btn_Name);
+
+    public void Car_Buttons_Spoiler_Three(string btn_Name) => ChoosePart(PartKind.Spoiler, 3, Car_Spoiler_Array_Three, btn_Name);
+
+    public void Car_Buttons_Spoiler_Four(string btn_Name) => ChoosePart(PartKind.Spoiler, 4, Car_Spoiler_Array_Four, btn_Name);
+
+    public void Car_Buttons_Spoiler_Five(string btn_Name) => ChoosePart(PartKind.Spoiler, 5, Car_Spoiler_Array_Five, btn_Name);
+
+    public void Car_Buttons_Spoiler_Six(string btn_Name) => ChoosePart(PartKind.Spoiler, 6, Car_Spoiler_Array_Six, btn_Name);
+
+    public void Car_Buttons_Tatto_One(string btn_Name) => ChoosePart(PartKind.Tatto, 1, Car_Tatto_Array_One, btn_Name);
+
+    public void Car_Buttons_Tatto_Two(string btn_Name) => ChoosePart(PartKind.Tatto, 2, Car_Tatto_Array_Two, btn_Name);
+
+    public void Car_Buttons_Tatto_Three(string btn_Name) => ChoosePart(PartKind.Tatto, 3, Car_Tatto_Array_Three, btn_Name);
+
+    public void Car_Buttons_Tatto_Four(string btn_Name) => ChoosePart(PartKind.Tatto, 4, Car_Tatto_Array_Four, btn_Name);
+
+    public void Car_Buttons_Tatto_Five(string btn_Name) => ChoosePart(PartKind.Tatto, 5, Car_Tatto_Array_Five, btn_Name);
+
+    public void Car_Buttons_Tatto_Six(string btn_Name) => ChoosePart(PartKind.Tatto, 6, Car_Tatto_Array_Six, btn_Name);
+
+    internal void PlayClick()
+    {
+        if (Click_Sound.IsLive())
+        {
+            Click_Sound.Play();
+        }
+    }
+
+    /// <summary>Shows the not-enough-points notice for a second.</summary>
+    internal void DelayCash() => StartRoutine(_showroom.NoticeRoutine());
+
+    /// <summary>Ends the glide to the sticker close-up in two seconds.</summary>
+    internal void delay_Position() => _showroom.EndGlideLater(sticker: true);
+
+    /// <summary>Ends the glide to the spoiler close-up in two seconds.</summary>
+    internal void delay_Position_Spoiler() => _showroom.EndGlideLater(sticker: false);
+
     private void CreateUnlockKeys()
     {
         var prefs = Engine.Prefs;
@@ -305,66 +386,6 @@ public sealed class MM_Manager : Component
         prefs.Save();
     }
 
-    /// <summary>
-    /// A won level's next-level button sets its mode's flag and returns here; the following level
-    /// starts at once. Only one launch may come of one start: were two flags set, two scene loads
-    /// would race and the player would land in whichever ran last, so later flags are cleared
-    /// without launching.
-    /// </summary>
-    private void HandOffNextLevel()
-    {
-        var prefs = Engine.Prefs;
-        ModeInfo? launched = null;
-        foreach (var mode in GameModes.All)
-        {
-            if (prefs.GetInt(mode.Keys.IsNext) != 1)
-            {
-                continue;
-            }
-
-            if (launched is not null)
-            {
-                Engine.Log.Game($"menu: {mode.Keys.IsNext} was set as well as {launched.Keys.IsNext}; only the {launched.Mode.ToString().ToLowerInvariant()} level is launched");
-            }
-            else
-            {
-                var level = prefs.GetInt(mode.Keys.Level);
-                if (level < 0 || level > mode.HandOffBound)
-                {
-                    Hide(Mode_Selection);
-                    Hide(Level_Selection_Panel);
-                    Hide(Level_Selection_2_Panel);
-                    Hide(Robot_Selection_Panel);
-                    Show(MainMenu_Panel);
-                }
-                else
-                {
-                    SetTemp(mode.Mode, level + 1);
-                    SelectLevel(mode, level + 1);
-                    launched = mode;
-                }
-            }
-
-            prefs.SetInt(mode.Keys.IsNext, 0);
-        }
-    }
-
-    private void SetTemp(GameMode mode, int level)
-    {
-        switch (mode)
-        {
-            case GameMode.Day:
-                temp = level;
-                break;
-            case GameMode.Night:
-                temp_2 = level;
-                break;
-            case GameMode.City:
-                temp_3 = level;
-                break;
-        }
-    }
-
     // The pause is not stored, but it outlives the scene: a player who switched sound off and comes
     // back from a level must see the button that turns it on again, not the scene's default.
     private void ShowSoundButtons()
@@ -374,51 +395,35 @@ public sealed class MM_Manager : Component
         SoundOff_btn?.GameObject.SetActive(paused);
     }
 
-    private void ShowStoredStickerOfFirstCar()
+    // Every car wears what was chosen for it, in the garage as in the levels.
+    private void DressGarageCars()
     {
-        var sticker = Engine.Prefs.GetInt(PrefKeys.ForCar(PrefKeys.FirstCarNumber).Sticker);
-        var entry = Entry(Car_Sticker_Array, sticker);
-        if (entry is null)
-        {
-            // A damaged store must not keep the player out of the menu; the car shows what the scene gives it.
-            Engine.Log.Game($"menu: car 1 has sticker {sticker.ToString(CultureInfo.InvariantCulture)} stored, which it does not have; showing the car as it is");
-            return;
-        }
-
-        entry.SetActive(true);
+        var prefs = Engine.Prefs;
+        var log = Engine.Log;
+        CarParts.ShowStored(prefs, log, 1, Car_Sticker_Array, Car_Spoiler_Array_One, Car_Tatto_Array_One);
+        CarParts.ShowStored(prefs, log, 2, Car_Sticker_Array_2, Car_Spoiler_Array_Two, Car_Tatto_Array_Two);
+        CarParts.ShowStored(prefs, log, 3, Car_Sticker_Array_3, Car_Spoiler_Array_Three, Car_Tatto_Array_Three);
+        CarParts.ShowStored(prefs, log, 4, Car_Sticker_Array_4, Car_Spoiler_Array_Four, Car_Tatto_Array_Four);
+        CarParts.ShowStored(prefs, log, 5, Car_Sticker_Array_5, Car_Spoiler_Array_Five, Car_Tatto_Array_Five);
+        CarParts.ShowStored(prefs, log, 6, Car_Sticker_Array_6, Car_Spoiler_Array_Six, Car_Tatto_Array_Six);
     }
 
-    private void SelectLevel(ModeInfo mode, int x)
+    private void ChoosePart(PartKind kind, int carNumber, GameObject?[] parts, string btn_Name)
     {
         PlayClick();
-        var prefs = Engine.Prefs;
-        prefs.SetInt(mode.Keys.Level, x);
-        prefs.Save();
-        OpenLoadingScreen(mode);
+        CarParts.Choose(Engine.Prefs, Engine.Log, kind, carNumber, parts, btn_Name);
     }
 
-    private void OpenLoadingScreen(ModeInfo mode)
+    private Material? Paint(int carNumber) => carNumber switch
     {
-        Show(Loading_Panel);
-        Invoke(mode.LaunchOperation, LoadingDelay);
-        var ads = AdService.Instance;
-        ads.ShowBottomLeftRectangle();
-        ads.ShowInterstitial();
-    }
-
-    private void Launch(ModeInfo mode)
-    {
-        CancelInvoke(mode.LaunchOperation);
-        Engine.Scenes.Load(mode.Scene);
-    }
-
-    private void PlayClick()
-    {
-        if (Click_Sound.IsLive())
-        {
-            Click_Sound.Play();
-        }
-    }
+        1 => Car_1_M,
+        2 => Car_2_M,
+        3 => Car_3_M,
+        4 => Car_4_M,
+        5 => Car_5_M,
+        6 => Car_6_M,
+        _ => null,
+    };
 
     private static GameObject? Entry(GameObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 

@@ -31,6 +31,12 @@ public sealed class GameRun : IDisposable
     {
         var scriptPath = PathOf("script-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(scriptPath, script);
+        return Execute(display, [.. arguments, "--prefs", Prefs, "--settings", Settings, "--exec", scriptPath]);
+    }
+
+    /// <summary>Runs the game with exactly these arguments (and this run's user folders); the same timeout holds.</summary>
+    public (int Code, string Output) Execute(string? display, params string[] arguments)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -40,11 +46,6 @@ public sealed class GameRun : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kerbside.dll"));
         foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        foreach (var argument in new[] { "--prefs", Prefs, "--settings", Settings, "--exec", scriptPath })
         {
             start.ArgumentList.Add(argument);
         }

@@ -59,6 +59,20 @@ internal static class SceneLoader
         return scene;
     }
 
+    /// <summary>
+    /// Builds a prefab on its own, as a scene placing it would, and reports what is wrong with
+    /// its tree: the file, its keys, component types, the prefabs it places and its overrides.
+    /// Its field values wait for a scene, where paths from the scene root mean something.
+    /// </summary>
+    internal static void CheckPrefab(EngineContext engine, string name, LoadErrors errors)
+    {
+        var file = Path.Combine(engine.Content.PrefabFolder, name + ".json");
+        var scene = new Scene(engine, "(prefab check)", -1, file);
+        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder), errors);
+        var placing = ContentJson.Parse(file, System.Text.Encoding.UTF8.GetBytes("{\"prefab\": " + System.Text.Json.JsonSerializer.Serialize(name) + "}"));
+        tree.BuildObject(placing, null, file, null);
+    }
+
     private static void SetFields(PendingComponent pending, FieldValues values, LoadErrors errors)
     {
         var component = pending.Component;

@@ -25,6 +25,12 @@ internal sealed class SceneTreeBuilder
         "name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "set",
     };
 
+    private static readonly HashSet<string> PrefabRootKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "active", "position", "rotation", "scale", "components", "children", "about",
+    };
+
+    private readonly HashSet<string> _checkedPrefabs = new(StringComparer.Ordinal);
     private readonly Scene _scene;
     private readonly ComponentTypes _types;
     private readonly PrefabFiles _prefabs;
@@ -65,8 +71,8 @@ internal sealed class SceneTreeBuilder
         var prefabFile = file;
         if (element.TryGet("prefab", out var prefabNode))
         {
-            var where = Join(parentPath, name ?? "?");
             prefabName = prefabNode.GetString();
+            var where = Join(parentPath, name ?? prefabName ?? "?");
             if (prefabName is null)
             {
                 _errors.Add(file, prefabNode.Line, where, "prefab", $"expected the name of a prefab, found {prefabNode.Raw}");
@@ -102,6 +108,11 @@ internal sealed class SceneTreeBuilder
             }
 
             prefabFile = _prefabs.FileOf(prefabName);
+            if (_checkedPrefabs.Add(prefabName))
+            {
+                CheckPrefabRoot(prefab, prefabFile);
+            }
+
             name ??= prefab.TryGet("name", out var pn) ? pn.GetString() : null;
         }
 
@@ -328,6 +339,21 @@ internal sealed class SceneTreeBuilder
             default:
                 _errors.Add(file, property.Line, path, label, "a key of set is Type.Field, Child/Type.Field, or Child/ followed by active, position, rotation or scale");
                 return;
+        }
+    }
+
+    private void CheckPrefabRoot(ContentNode prefab, string file)
+    {
+        var name = prefab.TryGet("name", out var n) ? n.GetString() : null;
+        foreach (var property in prefab.Properties)
+        {
+            if (!PrefabRootKeys.Contains(property.Name))
+            {
+                var problem = property.Name is "prefab" or "set"
+                    ? "a prefab's root cannot place another prefab; place that one as a child"
+                    : "unknown key at the root of a prefab; it has name, tag, active, position, rotation, scale, components, children or about";
+                _errors.Add(file, property.Line, name, property.Name, problem);
+            }
         }
     }
 

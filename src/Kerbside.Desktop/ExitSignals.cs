@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+using Kerbside.Engine.Platform;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// A logout, a closed terminal, a kill or Ctrl+C end the game as its own quit does: the first
+/// such signal is held back and handed to the engine, which saves progress and settings at the end
+/// of the frame and stops. Another signal a second or more later ends the game at once, for a game
+/// that is stuck; one that follows at once (a process group told twice, as timeout(1) does) is
+/// the same request and waits for the save.
+/// </summary>
+internal sealed class ExitSignals : IDisposable
+{
+    private static readonly (PosixSignal Signal, string Name, int Number)[] Handled =
+    [
+        (PosixSignal.SIGTERM, "SIGTERM", 15),
+        (PosixSignal.SIGHUP, "SIGHUP", 1),
+        (PosixSignal.SIGINT, "SIGINT", 2),
+    ];
+
+    private const long ForceAfterMilliseconds = 1000;
+
+    private readonly List<PosixSignalRegistration> _registrations = new();
+    private long _firstAt;
+
+    private ExitSignals(StopSignal stop)
+    {
+        Stop = stop;
+        foreach (var (signal, name, _) in Handled)
+        {
+            try
+            {
+                _registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    var now = Environment.TickCount64;
+                    if (Stop.Requested && now - Interlocked.Read(ref _firstAt) >= ForceAfterMilliseconds)
+                    {
+                        // Asked again after a while: the game is stuck, so let the system end it.
+                        return;
+                    }
+
+                    context.Cancel = true;
+                    if (!Stop.Requested)
+                    {
+                        Interlocked.Exchange(ref _firstAt, now);
+                        Stop.Request(name);
+                    }
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // A platform without this signal cannot send it either.
+            }
+        }
+    }
+
+    public StopSignal Stop { get; }
+
+    public static ExitSignals Register() => new(new StopSignal());
+
+    /// <summary>The shell's exit code for a run ended by a signal: 128 and the signal's number.</summary>
+    public static int ExitCodeFor(string signalName)
+    {
+        foreach (var (_, name, number) in Handled)
+        {
+            if (name == signalName)
+            {
+                return 128 + number;
+            }
+        }
+
+        return 1;
+    }
+
+    public void Dispose()
+    {
+        foreach (var registration in _registrations)
+        {
+            registration.Dispose();
+        }
+
+        _registrations.Clear();
+    }
+}

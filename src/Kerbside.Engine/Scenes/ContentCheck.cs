@@ -1,0 +1,153 @@
+using System.Reflection;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Store;
+
+namespace Kerbside.Engine.Scenes;
+
+/// <summary>
+/// Reads every file of a content folder the game would read (assets.json, the models, every
+/// scene and every prefab) and gathers every problem instead of stopping at the first, so one
+/// run lists all there is to mend. Cheap enough to run before every test run.
+/// </summary>
+public static class ContentCheck
+{
+    public sealed record Result(int Files, IReadOnlyList<string> Problems)
+    {
+        public bool Clean => Problems.Count == 0;
+    }
+
+    public static Result Run(string root, IEnumerable<Assembly> componentAssemblies)
+    {
+        var problems = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Report(SceneLoadException e)
+        {
+            // A combined load error carries one problem a line; a prefab's problem may also show through a scene.
+            foreach (var line in e.Message.Split('\n'))
+            {
+                if (seen.Add(line))
+                {
+                    problems.Add(line);
+                }
+            }
+        }
+
+        var files = 0;
+        var types = new ComponentTypes(componentAssemblies);
+        var assets = new AssetDefinitions();
+        var assetsFile = Path.Combine(root, "assets.json");
+        files++;
+        try
+        {
+            assets = AssetDefinitions.Load(assetsFile);
+        }
+        catch (SceneLoadException e)
+        {
+            Report(e);
+        }
+
+        var models = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in Files(Path.Combine(root, "models")))
+        {
+            files++;
+            try
+            {
+                models.Add(ModelDefinition.Load(file).Name);
+            }
+            catch (SceneLoadException e)
+            {
+                Report(e);
+            }
+        }
+
+        foreach (var mesh in assets.Meshes)
+        {
+            if (!Primitives.IsPrimitive(mesh) && !models.Contains(mesh) && !File.Exists(Path.Combine(root, "models", mesh + ".json")))
+            {
+                Report(new SceneLoadException(assetsFile, null, "meshes", $"the mesh '{mesh}' has no model file models/{mesh}.json"));
+            }
+        }
+
+        var scenes = new List<SceneEntry>();
+        var sceneFolder = Path.Combine(root, "scenes");
+        if (!Directory.Exists(sceneFolder))
+        {
+            Report(new SceneLoadException(sceneFolder, null, null, "the content folder has no scenes/ folder"));
+        }
+
+        foreach (var file in Files(sceneFolder))
+        {
+            files++;
+            try
+            {
+                var entry = ContentCatalog.ReadSceneHeader(file);
+                var clash = scenes.Find(known => known.Name == entry.Name || known.BuildIndex == entry.BuildIndex);
+                if (clash is not null)
+                {
+                    Report(clash.Name == entry.Name
+                        ? new SceneLoadException(file, null, "scene", $"the scene name \"{entry.Name}\" is already used by {clash.FilePath}")
+                        : new SceneLoadException(file, null, "buildIndex", $"build index {entry.BuildIndex} is already used by {clash.FilePath}"));
+                    continue;
+                }
+
+                scenes.Add(entry);
+            }
+            catch (SceneLoadException e)
+            {
+                Report(e);
+            }
+        }
+
+        var catalog = ContentCatalog.ForCheck(root, types, scenes, assets);
+        using var engine = new EngineContext(new EngineOptions { Log = new Log(), Prefs = PreferenceStore.InMemory(), Content = catalog });
+        using (engine.Enter())
+        {
+            foreach (var scene in scenes)
+            {
+                try
+                {
+                    SceneLoader.Load(engine, scene);
+                }
+                catch (SceneLoadException e)
+                {
+                    Report(e);
+                }
+            }
+
+            foreach (var file in Files(catalog.PrefabFolder))
+            {
+                files++;
+                var errors = new LoadErrors();
+                try
+                {
+                    SceneLoader.CheckPrefab(engine, Path.GetFileNameWithoutExtension(file), errors);
+                }
+                catch (SceneLoadException e)
+                {
+                    errors.Add(e);
+                }
+
+                foreach (var error in errors.All)
+                {
+                    Report(error);
+                }
+            }
+        }
+
+        return new Result(files, problems);
+    }
+
+    private static string[] Files(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Runtime.InteropServices;
+using Kerbside.Desktop.Tests.Support;
+using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Store;
+
+namespace Kerbside.Desktop.Tests;
+
+/// <summary>
+/// The real executable as the system meets it: ended by a signal, started twice on one store,
+/// pointed at a pipe, asked for a scene that does not exist. Each game has a timeout and is killed
+/// and its folder deleted afterwards.
+/// </summary>
+public sealed class EndingAndSharingTests : IDisposable
+{
+    // Long enough that only a signal ends it; short enough to stay under the longest wait.
+    private const string LongWait = "wait 80000";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kerbside-ending-" + Guid.NewGuid().ToString("N"));
+
+    public EndingAndSharingTests() => Directory.CreateDirectory(_folder);
+
+    private string Prefs => Path.Combine(_folder, "prefs.json");
+
+    private string Settings => Path.Combine(_folder, "settings.json");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(15, 143, 1)]
+    [InlineData(1, 129, 1)]
+    [InlineData(2, 130, 1)]
+
+    // A process group told twice at once (timeout(1) does this) is one request, not a forced end.
+    [InlineData(15, 143, 2)]
+    public void A_signal_ends_a_headless_run_as_a_quit_and_keeps_progress_and_settings(int signal, int exitCode, int times)
+    {
+        using var game = Headless("pref int level 7\npref float Background_Pref 0.5\nprint scene\n" + LongWait);
+        game.WaitForLine("scene:");
+
+        for (var i = 0; i < times; i++)
+        {
+            game.Signal(signal);
+        }
+
+        Assert.Equal(exitCode, game.WaitForExit());
+        Assert.Contains("received: saving progress and settings, then stopping", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("script: 0 passed, 0 failed", game.Output, StringComparison.Ordinal);
+        var saved = OnDisk();
+        Assert.Equal(7, saved.GetInt("level"));
+        Assert.Equal(0.5f, saved.GetFloat("Background_Pref"));
+        Assert.True(File.Exists(Settings));
+    }
+
+    [Fact]
+    public void A_signal_ends_the_window_as_a_quit_and_keeps_progress_and_the_window_size()
+    {
+        using var display = new VirtualDisplay();
+        using var game = Start(
+            "pref int level 5\nprint scene\n" + LongWait,
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display },
+            "--windowed", "1024x640", "--no-ads");
+        game.WaitForLine("scene:");
+
+        game.Signal(15);
+
+        Assert.Equal(143, game.WaitForExit());
+        Assert.Equal(5, OnDisk().GetInt("level"));
+        var settings = SettingsFile.Open(Settings, new Log());
+        Assert.Equal(1024, settings.WindowWidth);
+        Assert.Equal(640, settings.WindowHeight);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_store_says_so_and_never_writes()
+    {
+        using var first = Headless("pref int level 3\nsave\nprint scene\n" + LongWait);
+        first.WaitForLine("scene:");
+
+        using (var second = Headless("pref int Points 99\nsave\nprint scene"))
+        {
+            Assert.Equal(0, second.WaitForExit());
+            Assert.Contains("Another Kerbside is already playing with the progress in " + Prefs, second.Errors, StringComparison.Ordinal);
+        }
+
+        Assert.False(OnDisk().HasKey("Points"));
+        first.Signal(15);
+        Assert.Equal(143, first.WaitForExit());
+        var saved = OnDisk();
+        Assert.Equal(3, saved.GetInt("level"));
+        Assert.False(saved.HasKey("Points"));
+
+        // With the first game gone, the store is free again.
+        using var third = Headless("pref int Points 99\nsave");
+        Assert.Equal(0, third.WaitForExit());
+        Assert.DoesNotContain("Another Kerbside", third.Errors, StringComparison.Ordinal);
+        Assert.Equal(99, OnDisk().GetInt("Points"));
+    }
+
+    [Fact]
+    public void A_named_pipe_at_the_store_path_neither_hangs_the_start_nor_is_replaced()
+    {
+        Assert.Equal(0, MakeFifo(Prefs, Convert.ToInt32("600", 8)));
+
+        using var game = Headless("pref int level 2\nsave\nexpect pref int level 2");
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("a named pipe, not a regular file", game.Errors, StringComparison.Ordinal);
+        Assert.Null(new FileInfo(Prefs).LinkTarget);
+        Assert.False(File.Exists(Prefs + ".damaged-1"));
+    }
+
+    [Fact]
+    public void A_headless_run_records_a_web_page_and_opens_nothing()
+    {
+        // A fake system opener that leaves a mark if anyone calls it.
+        var bin = Path.Combine(_folder, "bin");
+        Directory.CreateDirectory(bin);
+        var mark = Path.Combine(_folder, "opened-a-browser");
+        foreach (var opener in new[] { "xdg-open", "open" })
+        {
+            var script = Path.Combine(bin, opener);
+            File.WriteAllText(script, $"#!/bin/sh\necho \"$@\" > '{mark}'\n");
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+
+        File.WriteAllText(Settings, """{ "rateUrl": "https://example.com/rate" }""");
+        var path = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+
+        using var game = Start("click Rate_btn\nprint opened", new Dictionary<string, string> { ["PATH"] = path }, "--headless");
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("opened: https://example.com/rate", game.Output, StringComparison.Ordinal);
+        Assert.False(File.Exists(mark), "the headless run started the system's web opener");
+    }
+
+    [Theory]
+    [InlineData("--scene", "Nope", "there is no scene \"Nope\"")]
+    [InlineData("--scene", "", "--scene needs the name of a scene")]
+    public void A_bad_scene_on_the_command_line_prints_the_problem_and_the_usage_to_stderr(string flag, string value, string problem)
+    {
+        using var game = Start("expect scene MainMenu", null, "--headless", flag, value);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains(problem, game.Errors, StringComparison.Ordinal);
+        Assert.Contains("Usage: Kerbside", game.Errors, StringComparison.Ordinal);
+        Assert.Equal("", game.Output);
+    }
+
+    [Theory]
+    [InlineData("expect scene MainMenu\nwait 1e12", "line 2: '1e12' seconds", "longer than the longest wait")]
+    [InlineData("slider Music_Slider NaN", "line 1: 'NaN'", "is not a number")]
+    [InlineData("expect scene MainMenu\nexpect shown Nowhere", "line 2: error:", "no object named 'Nowhere'")]
+    public void Script_mistakes_are_named_by_line_on_stderr_and_the_summary_stays_on_stdout(string script, string where, string problem)
+    {
+        using var game = Headless(script);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains(problem, game.Errors, StringComparison.Ordinal);
+        Assert.Contains(where, game.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain(problem, game.Output, StringComparison.Ordinal);
+        Assert.Contains("script: ", game.Output, StringComparison.Ordinal);
+    }
+
+    private GameProcess Headless(string script) => Start(script, null, "--headless");
+
+    private GameProcess Start(string script, IReadOnlyDictionary<string, string>? environment, params string[] arguments)
+    {
+        var scriptPath = Path.Combine(_folder, "script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(scriptPath, script);
+        return GameProcess.Start(_folder, environment, [.. arguments, "--prefs", Prefs, "--settings", Settings, "--exec", scriptPath]);
+    }
+
+    private PreferenceStore OnDisk() => PreferenceStore.OpenReadOnly(Prefs, new Log(), "read by the test");
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, int mode);
+}
