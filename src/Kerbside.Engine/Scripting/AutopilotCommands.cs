@@ -88,7 +88,7 @@ internal static class AutopilotCommands
     /// <summary>What 'autopark' prints once the car is parked.</summary>
     public static string Report(ParkingAutopilot pilot) => string.Create(
         CultureInfo.InvariantCulture,
-        $"autopark: parked in {pilot.Seconds:0.00} s, {pilot.Manoeuvres} manoeuvres, {pilot.Replans} replans, entry {pilot.EntryErrorDegrees:0.0}° off");
+        $"autopark: parked in {pilot.Seconds:0.00} s, {pilot.Manoeuvres} manoeuvres, {pilot.Replans} replans, {pilot.Touches} touches, entry {pilot.EntryErrorDegrees:0.0}° off");
 
     /// <summary>The first shown object tagged "Finish", else "Finish_2".</summary>
     public static GameObject? FindBay(Scene? scene)
