@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine.Scripting;
+using Kerbside.Engine.Vehicles.Autopilot;
 using Xunit.Abstractions;
 
 namespace Kerbside.Engine.Tests.Autopilot;
@@ -62,6 +63,46 @@ public sealed class AutoparkCommandTests(ITestOutputHelper output)
         {
             Assert.DoesNotContain(", 0 manoeuvres", text, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Driving_the_real_car_allocates_nothing_per_frame_once_planned()
+    {
+        using var content = new TempContent();
+        content.Scene("lot.json", "Lot", 0, Lot(false));
+        using var world = new Fixture(content.Catalog());
+        world.Engine.Scenes.Load("Lot");
+        world.Frames(2);
+        var car = world.Engine.Vehicles.DrivenCar!;
+
+        // The input's list of presses grows at its first press: the input's one-off, not the driver's.
+        world.Engine.Input.SetHeld("brake", true);
+        world.Frames(1);
+        world.Engine.Input.SetHeld("brake", false);
+        world.Frames(1);
+
+        var pilot = new ParkingAutopilot(world.Engine);
+        using (world.Engine.Enter())
+        {
+            Assert.True(pilot.Begin(car, AutopilotCommands.FindBay(world.Engine.Scenes.ActiveScene)!, 4f, out var problem), problem);
+        }
+
+        var allocated = 0L;
+        for (var frame = 0; frame < 60 * 40 && !pilot.Stopped; frame++)
+        {
+            using (world.Engine.Enter())
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                pilot.Step();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            world.Frames(1);
+        }
+
+        Assert.True(pilot.Parked, pilot.Problem);
+        Assert.Equal(0L, allocated);
+        Assert.Equal(0, pilot.Touches);
     }
 
     [Theory]
