@@ -8,7 +8,7 @@ namespace Kerbside.Engine.Tests.Autopilot;
 /// <summary>The console's 'autopark' on the real car in small lots with walls and a bay.</summary>
 public sealed class AutoparkCommandTests(ITestOutputHelper output)
 {
-    private const string Car = """{ "name": "Car", "position": [0, 0, 0], "components": [ { "type": "Vehicle"CAR }, { "type": "BoxCollider", "Size": [1.8, 1.4, 4.2] } ] }""";
+    private const string Car = """{ "name": "Car", "position": [0, 0, 0], "components": [ { "type": "Vehicle"CAR }, { "type": "Rigidbody", "Mass": 1150, "ContinuousCollision": true }, { "type": "BoxCollider", "Size": [1.8, 1.4, 4.2], "Center": [0, 0.7, 0] } ] }""";
 
     // A bay facing +X at (10, 12), walled along both sides; the far wall closes one end.
     private static string Lot(bool openTowardsStart, string car = "") => $$"""
