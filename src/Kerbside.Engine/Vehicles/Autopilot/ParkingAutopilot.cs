@@ -100,6 +100,13 @@ public sealed class ParkingAutopilot
         }
 
         _shape = ShapeOf(car.Tuning);
+        _driver.Reread = () =>
+        {
+            // Cones the car nudged are no longer where they were at the start.
+            var fresh = SceneCourse.Read(scene, car.GameObject, bay, headingLimitDegrees, out _);
+            _course = fresh ?? _course;
+            return fresh;
+        };
         var pose = PoseOf(car);
         _inBay = _shape.Footprint(pose, 0f).Overlaps(_course.Bay);
         if (_inBay)

@@ -49,6 +49,9 @@ public sealed class ParkingDriver
     /// <summary>Plans at most this many times after the first before giving up.</summary>
     public int MaxReplans { get; init; } = 6;
 
+    /// <summary>Reads the course afresh before planning again (obstacles the car pushed have moved); null keeps the first.</summary>
+    public Func<ParkingCourse?>? Reread { get; set; }
+
     public PlanResult Begin(ParkingCourse course, CarShape car, CarPose start)
     {
         _course = course;
@@ -83,6 +86,7 @@ public sealed class ParkingDriver
             }
 
             Replans++;
+            _course = Reread?.Invoke() ?? _course;
             if (!PlanFrom(car).Found)
             {
                 return new DriveCommand(0f, 1f, 0f, false);
