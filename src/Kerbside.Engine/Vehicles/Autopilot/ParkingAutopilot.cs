@@ -158,7 +158,8 @@ public sealed class ParkingAutopilot
             // Parked: stand on the brake until the car is still, so it stays where it was taken.
             Release();
             _engine.Input.SetHeld(_brake, Parked);
-            Stopped = MathF.Abs(_car.ForwardSpeed) < 0.05f;
+            // A level that takes the car off the player (the win switches its controls off) ends the drive there.
+            Stopped = MathF.Abs(_car.ForwardSpeed) < 0.05f || !_car.IsActiveAndEnabled;
             return;
         }
 

@@ -1,7 +1,11 @@
 namespace Kerbside.Engine.Vehicles.Autopilot;
 
 /// <summary>What a plan came to: whether a way was found, which way the car enters the bay, and why not when none was.</summary>
-public readonly record struct PlanResult(bool Found, int EntryDirection, float Margin, int Expansions, string Problem);
+public readonly record struct PlanResult(bool Found, int EntryDirection, float Margin, int Expansions, string Problem)
+{
+    /// <summary>No way exists at all (walled off), so trying again with other settings is pointless.</summary>
+    public bool Hopeless { get; init; }
+}
 
 /// <summary>
 /// Plans a drive into the bay over the car's own motion: a search over position and heading
@@ -28,6 +32,7 @@ public sealed class PathPlanner
     private float _minZ;
     private OrientedBox _bay;
     private float _entryLimit;
+    private float _entryShare;
     private float _radius;
 
     public PathPlanner(PlannerSettings? settings = null) => Settings = settings ?? new PlannerSettings();
@@ -39,16 +44,33 @@ public sealed class PathPlanner
     {
         var expansions = 0;
         var problem = "no margin was tried";
-        foreach (var margin in Settings.Margins)
-        {
-            var result = PlanWithMargin(course, car, start, margin, path);
-            expansions += result.Expansions;
-            if (result.Found)
-            {
-                return result with { Expansions = expansions };
-            }
 
-            problem = result.Problem;
+        // Wide clearance and a well-aligned entry first; where the course allows neither, less
+        // clearance, then an entry that uses more of the bay's limit.
+        foreach (var share in Settings.EntryShares)
+        {
+            _entryShare = share;
+            foreach (var margin in Settings.Margins)
+            {
+                if (expansions >= Settings.TotalExpansions)
+                {
+                    break;
+                }
+
+                var result = PlanWithMargin(course, car, start, margin, path);
+                expansions += result.Expansions;
+                if (result.Found)
+                {
+                    return result with { Expansions = expansions };
+                }
+
+                problem = result.Problem;
+                if (result.Hopeless)
+                {
+                    path.Clear();
+                    return result with { Expansions = expansions };
+                }
+            }
         }
 
         path.Clear();
@@ -68,7 +90,7 @@ public sealed class PathPlanner
         // The bay judges the heading only as the car first touches it: a touch at the wrong
         // heading counts as blocked, and one well inside the limit ends the search.
         _bay = course.Bay;
-        _entryLimit = course.HeadingLimitDegrees * Settings.EntryShare * Angles.DegToRad;
+        _entryLimit = course.HeadingLimitDegrees * _entryShare * Angles.DegToRad;
 
         if (Collides(car.Footprint(start, margin)))
         {
@@ -85,7 +107,7 @@ public sealed class PathPlanner
         if (startCell >= 0 && !_blocked[startCell] && float.IsInfinity(_distance[startCell]))
         {
             // Not even a car that could slide sideways would get there.
-            return new PlanResult(false, 0, margin, 0, "no way round the obstacles leads to the bay");
+            return new PlanResult(false, 0, margin, 0, "no way round the obstacles leads to the bay") { Hopeless = true };
         }
 
         _nodes.Clear();

@@ -41,10 +41,10 @@ public sealed record PlannerSettings
     public IReadOnlyList<float> Approaches { get; init; } = [4f, 3f, 2f, 1.2f, 0.6f];
 
     /// <summary>
-    /// Share of the bay's heading limit a planned entry may use: the rest is the follower's
+    /// Shares of the bay's heading limit a planned entry may use, tried in turn: the rest is the follower's
     /// allowance for being a little off the plan as it touches the bay.
     /// </summary>
-    public float EntryShare { get; init; } = 0.3f;
+    public IReadOnlyList<float> EntryShares { get; init; } = [0.3f, 0.65f];
 
     /// <summary>Cost, in metres of driving, of a way in on a turn at the planned limit (less the straighter it comes in).</summary>
     public float EntryCost { get; init; } = 10f;
@@ -62,7 +62,10 @@ public sealed record PlannerSettings
     public int SettleExpansions { get; init; } = 3000;
 
     /// <summary>Searches give up after this many steps.</summary>
-    public int MaxExpansions { get; init; } = 120_000;
+    public int MaxExpansions { get; init; } = 80_000;
+
+    /// <summary>All the searches of one plan together give up after this many steps.</summary>
+    public int TotalExpansions { get; init; } = 200_000;
 
     /// <summary>Open ground kept round the course, metres.</summary>
     public float Border { get; init; } = 6f;
