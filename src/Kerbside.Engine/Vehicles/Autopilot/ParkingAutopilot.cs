@@ -152,7 +152,15 @@ public sealed class ParkingAutopilot
         }
 
         _inBay = inBay;
-        Parked |= _bay is not null && !_bay.ActiveInHierarchy;
+        if (!Parked && _bay is not null && !_bay.ActiveInHierarchy)
+        {
+            // The level took the car between two of our looks: its heading now is the entry's.
+            Parked = true;
+            if (float.IsNaN(EntryErrorDegrees))
+            {
+                EntryErrorDegrees = Angles.Between(pose.Heading, _course.Bay.Heading) * Angles.RadToDeg;
+            }
+        }
         if (Parked || _driver.State is DriverState.Failed)
         {
             // Parked: stand on the brake until the car is still, so it stays where it was taken.
