@@ -7,7 +7,7 @@ namespace Kerbside.Engine.Scripting;
 /// <summary>The console's 'autopark': the driven car driven into the finish zone by the autopilot.</summary>
 internal static class AutopilotCommands
 {
-    /// <summary>The heading limit planned for when none is given: the strictest of the modes.</summary>
+    /// <summary>The heading limit planned for when none is given and the level names none: the strictest of the modes.</summary>
     public const float DefaultLimitDegrees = 4f;
 
     public static readonly string[] BayTags = ["Finish", "Finish_2"];
@@ -45,7 +45,8 @@ internal static class AutopilotCommands
         }
 
         var seconds = float.Parse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture);
-        var limit = args.Length > 1 ? float.Parse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture) : DefaultLimitDegrees;
+        var limit = args.Length > 1 ? float.Parse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture)
+            : engine.Level.HeadingLimit > 0f ? engine.Level.HeadingLimit : DefaultLimitDegrees;
         var pilot = new ParkingAutopilot(engine);
         if (!pilot.Begin(car, bay, limit, out var problem))
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine.Animation;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Vehicles.Autopilot;
@@ -31,6 +32,13 @@ public sealed class SceneCourseTests
         var kerb = world.Add("Kerb");
         kerb.Transform.Position = new Vector3(0f, 0f, -6f);
         world.Add<PolygonCollider>(kerb).Points = [new(-3f, 0f), new(3f, 0f), new(3f, 0.5f), new(-3f, 0.5f)];
+
+        // A barrier's arm lifts as the car comes: its blocker is no wall to plan round.
+        var gate = world.Add("Gate");
+        var pivot = world.Add("Pivot", gate);
+        var blocker = world.Add("Blocker", gate);
+        world.Add<BoxCollider>(blocker).Size = new Vector3(4.4f, 1f, 0.3f);
+        world.Add<Animator>(pivot).Blocker = blocker;
 
         world.Add<BoxCollider>(world.Add("Prompt")).IsTrigger = true;
         world.Add<BoxCollider>(world.Add("Hidden", active: false));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine.Animation;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 
@@ -7,6 +8,7 @@ namespace Kerbside.Engine.Vehicles.Autopilot;
 /// <summary>
 /// Reads a level as the driver needs it: every shown solid collider that is not part of the car
 /// is something not to touch, and the finish zone's collider, facing the zone's way, is the bay.
+/// A barrier's blocker is not in the way: the barrier lifts as the car comes up to it.
 /// Circles count as the square round them and polygons as the rectangle round their points, in
 /// the object's own axes: a little more room than needed, never less.
 /// </summary>
@@ -18,9 +20,18 @@ public static class SceneCourse
         problem = string.Empty;
         OrientedBox? bayBox = null;
         var obstacles = new List<OrientedBox>();
+        var lifting = new List<GameObject>();
         foreach (var component in scene.ComponentsInOrder)
         {
-            if (component is not Collider collider || !collider.IsActiveAndEnabled)
+            if (component is Animator { Blocker: { } blocker })
+            {
+                lifting.Add(blocker);
+            }
+        }
+
+        foreach (var component in scene.ComponentsInOrder)
+        {
+            if (component is not Collider collider || !collider.IsActiveAndEnabled || IsAny(collider.GameObject, lifting))
             {
                 continue;
             }
@@ -56,6 +67,19 @@ public static class SceneCourse
 
     /// <summary>The heading of a direction on the ground, radians, as the car's.</summary>
     public static float HeadingOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z);
+
+    private static bool IsAny(GameObject gameObject, List<GameObject> ancestors)
+    {
+        foreach (var ancestor in ancestors)
+        {
+            if (ReferenceEquals(gameObject, ancestor) || IsUnder(gameObject, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static bool IsUnder(GameObject gameObject, GameObject ancestor)
     {
