@@ -55,9 +55,11 @@ internal static class AutopilotCommands
 
         return new CommandOutcome(OutcomeKind.WaitUntil, Amount: seconds)
         {
+            // Steering before each frame: in the window the host has just read the devices, and a
+            // pad at rest must not undo what the autopilot asks for.
+            BeforeFrame = pilot.Step,
             Until = () =>
             {
-                pilot.Step();
                 if (pilot.Parked)
                 {
                     if (!pilot.Stopped)

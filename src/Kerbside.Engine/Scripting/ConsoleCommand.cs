@@ -35,6 +35,12 @@ public readonly record struct CommandOutcome(OutcomeKind Kind, string Message = 
     /// <summary>For a wait: runs once the wait is over ('hold' lets go of its inputs here).</summary>
     public Action? AfterWait { get; init; }
 
+    /// <summary>
+    /// For a wait: runs before every frame of it, after the host has read the devices, so inputs
+    /// set here are the ones the frame drives with ('autopark' steers here).
+    /// </summary>
+    public Action? BeforeFrame { get; init; }
+
     /// <summary>For <see cref="OutcomeKind.WaitUntil"/>: the condition, checked now and after every frame.</summary>
     public Func<CommandOutcome>? Until { get; init; }
 

@@ -66,6 +66,35 @@ public sealed class AutoparkCommandTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Steers_after_the_host_has_read_the_devices_so_a_pad_at_rest_does_not_undo_it()
+    {
+        using var content = new TempContent();
+        content.Scene("lot.json", "Lot", 0, Lot(true));
+        using var world = new Fixture(content.Catalog());
+        world.Engine.Scenes.Load("Lot");
+        world.Frames(2);
+        var (lines, errors) = Script.Parse("autopark 60", ConsoleCommands.Create());
+        Assert.Empty(errors);
+        var writer = new StringWriter();
+        var runner = new ScriptRunner(world.Engine, lines, writer);
+        var input = world.Engine.Input;
+        for (var frame = 0; frame < 60 * 60 && !runner.Finished; frame++)
+        {
+            // What the window does each frame with no gamepad: the pad's axes read as at rest.
+            input.SteerAxis = 0f;
+            input.ThrottleAxis = 0f;
+            input.BrakeAxis = 0f;
+            runner.RunUntilWait();
+            world.Engine.Step(Fixture.Frame);
+            runner.FrameRan(Fixture.Frame);
+        }
+
+        Assert.True(runner.Finished);
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Contains("autopark: parked in", writer.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Driving_the_real_car_allocates_nothing_per_frame_once_planned()
     {
         using var content = new TempContent();
