@@ -24,6 +24,8 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _sparePairs = new();
     private readonly List<ContactEvent> _events = new();
+    private readonly List<ContactPair> _laterStays = new();
+    private readonly List<ContactPair> _laterExits = new();
     private readonly ShapeBuilder _shapes;
     private World _world = NewWorld();
     private bool _attachPending;
@@ -324,13 +326,26 @@ public sealed class PhysicsWorld : IFrameSystem
 
     private static Component[] Receivers(Collider collider, PhysicsBody body)
     {
-        var receivers = new List<Component>(collider.GameObject.Components);
+        // Only components with a contact callback of their own are told: the rest would do nothing.
+        var receivers = new List<Component>();
+        AddHearers(receivers, collider.GameObject);
         if (body.Owner != collider.GameObject)
         {
-            receivers.AddRange(body.Owner.Components);
+            AddHearers(receivers, body.Owner);
         }
 
         return receivers.ToArray();
+    }
+
+    private static void AddHearers(List<Component> receivers, GameObject gameObject)
+    {
+        foreach (var component in gameObject.Components)
+        {
+            if (component.LifecycleSteps.HearsContacts)
+            {
+                receivers.Add(component);
+            }
+        }
     }
 
     private void Detach(Collider collider)
@@ -518,22 +533,38 @@ public sealed class PhysicsWorld : IFrameSystem
 
     private void QueueByKind(bool trigger)
     {
-        foreach (var kind in ContactEvent.Kinds)
+        // One pass: enters go out first, then stays, then exits, each in pair order.
+        _laterStays.Clear();
+        _laterExits.Clear();
+        foreach (var pair in _pairs)
         {
-            foreach (var pair in _pairs)
+            if (pair.IsTrigger != trigger)
             {
-                if (pair.IsTrigger != trigger)
-                {
-                    continue;
-                }
-
-                var seen = pair.SeenStamp == _stepStamp;
-                var pairKind = !seen ? ContactKind.Exit : pair.Reported ? ContactKind.Stay : ContactKind.Enter;
-                if (pairKind == kind)
-                {
-                    _events.Add(new ContactEvent(kind, pair, pair.Version, RelativeSpeed(pair, kind)));
-                }
+                continue;
             }
+
+            if (pair.SeenStamp != _stepStamp)
+            {
+                _laterExits.Add(pair);
+            }
+            else if (pair.Reported)
+            {
+                _laterStays.Add(pair);
+            }
+            else
+            {
+                _events.Add(new ContactEvent(ContactKind.Enter, pair, pair.Version, trigger ? 0f : RelativeSpeed(pair, ContactKind.Enter)));
+            }
+        }
+
+        foreach (var pair in _laterStays)
+        {
+            _events.Add(new ContactEvent(ContactKind.Stay, pair, pair.Version, trigger ? 0f : RelativeSpeed(pair, ContactKind.Stay)));
+        }
+
+        foreach (var pair in _laterExits)
+        {
+            _events.Add(new ContactEvent(ContactKind.Exit, pair, pair.Version, trigger ? 0f : RelativeSpeed(pair, ContactKind.Exit)));
         }
     }
 
@@ -563,7 +594,7 @@ public sealed class PhysicsWorld : IFrameSystem
             {
                 if (pair.Reported)
                 {
-                    _events.Add(new ContactEvent(ContactKind.Exit, pair, pair.Version, RelativeSpeed(pair, ContactKind.Exit)));
+                    _events.Add(new ContactEvent(ContactKind.Exit, pair, pair.Version, pair.IsTrigger ? 0f : RelativeSpeed(pair, ContactKind.Exit)));
                 }
 
                 Release(pair);
@@ -655,8 +686,6 @@ internal sealed class ContactPair
 /// <summary>One callback to make: enter, stay or exit of a pair, to the components on both sides.</summary>
 internal readonly struct ContactEvent
 {
-    public static readonly ContactKind[] Kinds = [ContactKind.Enter, ContactKind.Stay, ContactKind.Exit];
-
     private readonly ContactKind _kind;
     private readonly ContactPair _pair;
     private readonly int _version;
