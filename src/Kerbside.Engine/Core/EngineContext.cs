@@ -319,9 +319,10 @@ internal sealed class Lifecycle
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
-        HearsContacts = Overrides(type, "OnCollisionEnter", typeof(Collision)) || Overrides(type, "OnCollisionStay", typeof(Collision))
-            || Overrides(type, "OnCollisionExit", typeof(Collision)) || Overrides(type, "OnTriggerEnter", typeof(GameObject))
-            || Overrides(type, "OnTriggerStay", typeof(GameObject)) || Overrides(type, "OnTriggerExit", typeof(GameObject));
+        HearsCollisions = Overrides(type, "OnCollisionEnter", typeof(Collision)) || Overrides(type, "OnCollisionStay", typeof(Collision))
+            || Overrides(type, "OnCollisionExit", typeof(Collision));
+        HearsTriggers = Overrides(type, "OnTriggerEnter", typeof(GameObject)) || Overrides(type, "OnTriggerStay", typeof(GameObject))
+            || Overrides(type, "OnTriggerExit", typeof(GameObject));
     }
 
     public bool HasUpdate { get; }
@@ -330,8 +331,11 @@ internal sealed class Lifecycle
 
     public bool HasFixedUpdate { get; }
 
-    /// <summary>True when the type answers at least one collision or trigger callback.</summary>
-    public bool HearsContacts { get; }
+    /// <summary>True when the type answers at least one collision callback.</summary>
+    public bool HearsCollisions { get; }
+
+    /// <summary>True when the type answers at least one trigger callback.</summary>
+    public bool HearsTriggers { get; }
 
     public static Lifecycle Of(Component component)
     {

@@ -154,7 +154,11 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         CollectContacts();
-        Dispatch();
+        if (!Dispatch() && !_attachPending)
+        {
+            // No callback ran, so nothing can have asked for a change since the pass before the step.
+            return;
+        }
 
         // What the callbacks asked for (a body made kinematic, a zone hidden) holds from here on.
         AttachWaiting();
@@ -306,7 +310,8 @@ public sealed class PhysicsWorld : IFrameSystem
 
         collider.Attached = body;
         body.Colliders.Add(collider);
-        collider.Receivers = Receivers(collider, body);
+        collider.CollisionReceivers = Receivers(collider, body, trigger: false);
+        collider.TriggerReceivers = Receivers(collider, body, trigger: true);
         _shapes.Build(collider, body);
         body.MassStale = true;
     }
@@ -324,24 +329,25 @@ public sealed class PhysicsWorld : IFrameSystem
         return null;
     }
 
-    private static Component[] Receivers(Collider collider, PhysicsBody body)
+    private static Component[] Receivers(Collider collider, PhysicsBody body, bool trigger)
     {
         // Only components with a contact callback of their own are told: the rest would do nothing.
         var receivers = new List<Component>();
-        AddHearers(receivers, collider.GameObject);
+        AddHearers(receivers, collider.GameObject, trigger);
         if (body.Owner != collider.GameObject)
         {
-            AddHearers(receivers, body.Owner);
+            AddHearers(receivers, body.Owner, trigger);
         }
 
         return receivers.ToArray();
     }
 
-    private static void AddHearers(List<Component> receivers, GameObject gameObject)
+    private static void AddHearers(List<Component> receivers, GameObject gameObject, bool trigger)
     {
         foreach (var component in gameObject.Components)
         {
-            if (component.LifecycleSteps.HearsContacts)
+            var steps = component.LifecycleSteps;
+            if (trigger ? steps.HearsTriggers : steps.HearsCollisions)
             {
                 receivers.Add(component);
             }
@@ -538,7 +544,8 @@ public sealed class PhysicsWorld : IFrameSystem
         _laterExits.Clear();
         foreach (var pair in _pairs)
         {
-            if (pair.IsTrigger != trigger)
+            // A pair that no component on either side listens to needs no callbacks at all.
+            if (pair.IsTrigger != trigger || !pair.IsHeard)
             {
                 continue;
             }
@@ -592,7 +599,7 @@ public sealed class PhysicsWorld : IFrameSystem
             var pair = _pairs[i];
             if (pair.A == collider || pair.B == collider)
             {
-                if (pair.Reported)
+                if (pair.Reported && pair.IsHeard)
                 {
                     _events.Add(new ContactEvent(ContactKind.Exit, pair, pair.Version, pair.IsTrigger ? 0f : RelativeSpeed(pair, ContactKind.Exit)));
                 }
@@ -615,11 +622,17 @@ public sealed class PhysicsWorld : IFrameSystem
         _sparePairs.Push(pair);
     }
 
-    private void Dispatch()
+    /// <summary>Delivers the queued callbacks; false when there were none to deliver.</summary>
+    private bool Dispatch()
     {
         if (_dispatching)
         {
-            return;
+            return true;
+        }
+
+        if (_events.Count == 0)
+        {
+            return false;
         }
 
         _dispatching = true;
@@ -637,6 +650,8 @@ public sealed class PhysicsWorld : IFrameSystem
             _events.Clear();
             _dispatching = false;
         }
+
+        return true;
     }
 }
 
@@ -660,6 +675,9 @@ internal sealed class ContactPair
     public Collider B { get; private set; } = null!;
 
     public bool IsTrigger { get; private set; }
+
+    /// <summary>True when a component on either side answers this kind of contact.</summary>
+    public bool IsHeard => A.ReceiversOf(IsTrigger).Length > 0 || B.ReceiversOf(IsTrigger).Length > 0;
 
     public int Count { get; set; }
 
@@ -720,7 +738,7 @@ internal readonly struct ContactEvent
 
     private void Tell(Collider self, Collider other)
     {
-        var receivers = self.Receivers;
+        var receivers = self.ReceiversOf(_trigger);
         for (var i = 0; i < receivers.Length; i++)
         {
             var component = receivers[i];
