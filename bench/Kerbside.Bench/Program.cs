@@ -17,6 +17,12 @@ public static class Program
             return 0;
         }
 
+        // The seeded monkey: plays the real scenes headless for a while and checks nothing is lost.
+        if (args.Length > 0 && args[0] == "--soak")
+        {
+            return SoakRun.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "--frames-one")
         {
             return FrameCost.RunOne(args[1..]);
