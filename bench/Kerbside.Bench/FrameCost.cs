@@ -26,24 +26,25 @@ public static class FrameCost
 
         var text = seconds.ToString(CultureInfo.InvariantCulture);
         Console.Out.WriteLine($"{"scene",-14} {"meshes",7} {"ui",5} {"game fps",9} {"bare fps",9} {"ratio",6} {"bytes/frame",12}");
-        foreach (var scene in new[] { "MainMenu", "Parking_Day" })
+        foreach (var (scene, driving) in new[] { ("MainMenu", false), ("Parking_Day", false), ("Parking_Day", true) })
         {
-            var game = Child("game", scene, text);
+            var game = Child("game", scene, text, driving ? "drive" : "still");
             var meshes = int.Parse(game[1], CultureInfo.InvariantCulture);
             var ui = int.Parse(game[2], CultureInfo.InvariantCulture);
             var fps = double.Parse(game[0], CultureInfo.InvariantCulture);
             var bare = double.Parse(Child("bare", game[1], game[2], text)[0], CultureInfo.InvariantCulture);
-            Console.Out.WriteLine($"{scene,-14} {meshes,7} {ui,5} {fps,9:F0} {bare,9:F0} {fps / bare,6:F2} {game[3],12}");
+            var label = driving ? scene + " driving" : scene;
+            Console.Out.WriteLine($"{label,-14} {meshes,7} {ui,5} {fps,9:F0} {bare,9:F0} {fps / bare,6:F2} {game[3],12}");
         }
 
         return 0;
     }
 
-    /// <summary>One measurement in this process: "game SCENE SECONDS" or "bare MESHES RECTANGLES SECONDS".</summary>
+    /// <summary>One measurement in this process: "game SCENE SECONDS drive|still" or "bare MESHES RECTANGLES SECONDS".</summary>
     public static int RunOne(string[] args)
     {
         var result = args[0] == "game"
-            ? Game(args[1], float.Parse(args[2], CultureInfo.InvariantCulture))
+            ? Game(args[1], float.Parse(args[2], CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "drive")
             : Bare(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), float.Parse(args[3], CultureInfo.InvariantCulture));
         Console.Out.WriteLine("result " + result);
         return 0;
@@ -83,7 +84,7 @@ public static class FrameCost
         throw new InvalidOperationException("a frame-cost run gave no result:\n" + output + errors.Result);
     }
 
-    private static string Game(string scene, float seconds)
+    private static string Game(string scene, float seconds, bool driving)
     {
         using var engine = KerbsideGame.CreateEngine(new GameOptions());
         using var host = new WindowHost(engine, new WindowOptions { Width = 1280, Height = 720, VSync = false });
@@ -91,6 +92,19 @@ public static class FrameCost
         if (!HeadlessHost.StartFirstScene(engine, scene, Console.Out))
         {
             throw new InvalidOperationException("no scene " + scene);
+        }
+
+        if (driving)
+        {
+            // The car circles on full throttle and lock in open tarmac, clear of every collider;
+            // the script's inputs, which the window's own key sampling leaves alone.
+            using (engine.Enter())
+            {
+                engine.Vehicles.DrivenCar?.Place(new Vector3(-8f, 0f, -14f), 0f);
+            }
+
+            engine.Input.SetHeld("throttle", true);
+            engine.Input.SetHeld("right", true);
         }
 
         // Let layouts, texts and voices settle before measuring.

@@ -23,6 +23,22 @@ public static class Program
             return SoakRun.Run(args[1..]);
         }
 
+        // Headless driving: frames per second and bytes per frame, beside the same level standing still.
+        if (args.Length > 0 && args[0] == "--drive")
+        {
+            // Warm the code paths first, so the first level is not measured cold.
+            DrivingFrameBenchmarks.IdleFramesPerSecond("Parking_Day", 20_000);
+            DrivingFrameBenchmarks.Measure("Parking_Day", 20_000);
+            foreach (var scene in new[] { "Parking_Day", "parking_Night", "City parking" })
+            {
+                var idle = DrivingFrameBenchmarks.IdleFramesPerSecond(scene);
+                var (fps, bytes, speed) = DrivingFrameBenchmarks.Measure(scene);
+                System.Console.Out.WriteLine(System.FormattableString.Invariant($"{scene}: driving {fps:0} frames/s ({fps / idle:0.00}x the idle level's {idle:0}), {bytes} bytes per frame, car at {speed:0.00} m/s"));
+            }
+
+            return 0;
+        }
+
         if (args.Length > 0 && args[0] == "--frames-one")
         {
             return FrameCost.RunOne(args[1..]);

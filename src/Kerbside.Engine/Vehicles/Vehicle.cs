@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Physics;
 
 namespace Kerbside.Engine.Vehicles;
 
@@ -7,6 +8,9 @@ namespace Kerbside.Engine.Vehicles;
 /// A drivable car, on the car's root object. Its public fields are its tuning, set in the car's
 /// prefab (see <see cref="VehicleTuning"/> for what each means); at run time it drives the
 /// car with what the player holds when it is the driven car, and sits parked otherwise.
+/// With a <see cref="Rigidbody"/> beside it the car sets the body's velocities before each
+/// physics step and the step moves it, so walls, cones and other cars push back; a kinematic
+/// body (a car that has finished) is left where it is. Without one it moves itself.
 /// </summary>
 public sealed class Vehicle : Component
 {
@@ -36,6 +40,7 @@ public sealed class Vehicle : Component
 
     private VehicleTuning? _tuning;
     private CarState _state;
+    private Rigidbody? _body;
 
     /// <summary>The tuning from this car's fields, read once; numbers that make no sense are logged and the standard car is driven instead.</summary>
     public VehicleTuning Tuning => _tuning ??= ReadTuning();
@@ -43,13 +48,20 @@ public sealed class Vehicle : Component
     /// <summary>0 forward, 1 reverse: the gear the car drives in (the driven car follows the dashboard's selector).</summary>
     public int Gear { get; set; }
 
-    /// <summary>Signed speed along the car's nose, m/s (negative while backing up).</summary>
-    public float ForwardSpeed => _state.ForwardSpeed;
+    /// <summary>Signed speed along the car's nose, m/s (negative while backing up), as the car moves now.</summary>
+    public float ForwardSpeed => Vector2.Dot(PlaneVelocity, PlaneForward);
 
-    public float Speed => _state.Velocity.Length();
+    public float Speed => PlaneVelocity.Length();
 
     /// <summary>Heading in degrees, 0..360, as the root's Euler Y.</summary>
-    public float HeadingDegrees => _state.Heading * (180f / MathF.PI);
+    public float HeadingDegrees
+    {
+        get
+        {
+            var forward = PlaneForward;
+            return CarModel.WrapHeading(MathF.Atan2(forward.X, forward.Y)) * (180f / MathF.PI);
+        }
+    }
 
     /// <summary>Where the front wheels point, degrees, positive to the right.</summary>
     public float SteerDegrees => _state.SteerAngle * (180f / MathF.PI);
@@ -65,7 +77,16 @@ public sealed class Vehicle : Component
     /// <summary>Puts the car at a spot, facing a heading in degrees, at rest with its wheels straight.</summary>
     public void Place(Vector3 position, float headingDegrees)
     {
-        Transform.SetPositionAndRotation(position, EulerMath.FromEuler(0f, headingDegrees, 0f));
+        var rotation = EulerMath.FromEuler(0f, headingDegrees, 0f);
+        if (_body.IsLive())
+        {
+            _body.Teleport(position, rotation, zeroVelocity: true);
+        }
+        else
+        {
+            Transform.SetPositionAndRotation(position, rotation);
+        }
+
         _state = default;
         ReadPose();
         if (IsDriven)
@@ -75,7 +96,17 @@ public sealed class Vehicle : Component
         }
     }
 
-    protected override void OnCreated() => ReadPose();
+    protected override void OnCreated()
+    {
+        _body = GameObject.GetComponent<Rigidbody>();
+        if (_body is not null)
+        {
+            // One mass for the handling and the contacts: the tuning's.
+            _body.Mass = Tuning.Mass;
+        }
+
+        ReadPose();
+    }
 
     protected override void Update()
     {
@@ -101,9 +132,54 @@ public sealed class Vehicle : Component
             Input = new DriveInput(0f, 1f, 0f, true);
         }
 
+        var body = _body.IsLive() && _body.IsActiveAndEnabled ? _body : null;
+        if (body is null)
+        {
+            CarModel.Step(Tuning, ref _state, Input, Gear, Dt);
+            CarModel.Integrate(ref _state, Dt);
+            WritePose();
+            return;
+        }
+
+        if (body.IsKinematic)
+        {
+            _state.Velocity = Vector2.Zero;
+            _state.YawRate = 0f;
+            return;
+        }
+
+        // Start from what the last step's contacts left, then hand the body the car's new motion.
+        var velocity = body.Velocity;
+        _state.Velocity = new Vector2(velocity.X, velocity.Z);
+        _state.YawRate = body.AngularVelocity * (MathF.PI / 180f);
         CarModel.Step(Tuning, ref _state, Input, Gear, Dt);
-        CarModel.Integrate(ref _state, Dt);
-        WritePose();
+        body.Velocity = new Vector3(_state.Velocity.X, 0f, _state.Velocity.Y);
+        body.AngularVelocity = _state.YawRate * (180f / MathF.PI);
+    }
+
+    /// <summary>The velocity now: the body's after a physics step moved it, else the car's own.</summary>
+    private Vector2 PlaneVelocity
+    {
+        get
+        {
+            if (_body.IsLive() && _body.IsActiveAndEnabled)
+            {
+                var velocity = _body.Velocity;
+                return new Vector2(velocity.X, velocity.Z);
+            }
+
+            return _state.Velocity;
+        }
+    }
+
+    private Vector2 PlaneForward
+    {
+        get
+        {
+            var forward = Transform.Forward;
+            var flat = new Vector2(forward.X, forward.Z);
+            return flat.LengthSquared() < 1e-12f ? Vector2.UnitY : Vector2.Normalize(flat);
+        }
     }
 
     /// <summary>Takes the position and heading from the transform, so anything that moves the car (placing it, a script) is followed.</summary>

@@ -161,6 +161,35 @@ public class OnScreenControlsTests
         Assert.Equal(DriveInput.Idle, lot.Car.Input);
     }
 
+    [Fact]
+    public void A_press_on_a_UI_button_over_a_pedal_goes_to_the_button_not_the_car()
+    {
+        var layout = new OnScreenControls();
+        layout.Layout(new Vector2(1280f, 720f));
+        var gas = layout.GasPedal;
+        UI.Button? button = null;
+        using var lot = new CarWorld(setUp: world =>
+        {
+            var canvas = world.Add("Canvas");
+            world.Add<UI.Canvas>(canvas);
+            button = world.Add<UI.Button>(world.Add("Over_Gas", canvas));
+            button.AnchorMin = button.AnchorMax = button.Pivot = Vector2.Zero;
+            button.Position = new Vector2(gas.X, gas.Y);
+            button.Size = new Vector2(gas.Width, gas.Height / 2f);
+        });
+
+        lot.Pointer(new Vector2(gas.X + 10f, gas.Y + 10f));
+        lot.Seconds(0.5f);
+        Assert.Equal(DriveInput.Idle, lot.Car.Input);
+
+        // Lower down the pedal is clear of the button and drives.
+        lot.Pointer(null);
+        lot.Frames(1);
+        lot.Pointer(new Vector2(gas.X + 10f, gas.Bottom - 10f));
+        lot.Seconds(0.5f);
+        Assert.Equal(1f, lot.Car.Input.Throttle);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(4)]

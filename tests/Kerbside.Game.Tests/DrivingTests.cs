@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Scripting;
+using Kerbside.Engine.Vehicles;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>The level scenes driven as a player would, with console scripts on the real content.</summary>
+public sealed partial class DrivingTests
+{
+    /// <summary>Round the cones from the starting point and into an empty bay, for the day and night lot.</summary>
+    private const string LotDrive = """
+        hold throttle 0.8
+        hold throttle,right 0.6
+        hold right 0.67
+        hold left 0.76
+        hold throttle,left 0.66
+        hold throttle 0.7
+        wait 0.6
+        hold brake 1.5
+        print car
+        """;
+
+    /// <summary>Round the cones and into the gap by the left kerb of the city street.</summary>
+    private const string CityDrive = """
+        hold throttle 0.8
+        hold throttle,left 0.7
+        hold left 0.95
+        wait 1.12
+        hold right 1.05
+        hold throttle,right 0.95
+        hold throttle 0.2
+        wait 0.2
+        hold brake 1.5
+        print car
+        """;
+
+    [GeneratedRegex(@"car: x (?<x>-?[0-9.]+) z (?<z>-?[0-9.]+) heading (?<h>[0-9.]+) speed (?<s>-?[0-9.]+) gear (?<g>[01])")]
+    private static partial Regex CarLine();
+
+    private static (Vector2 Position, float Heading, float Speed, int Gear) LastCar(string output)
+    {
+        var matches = CarLine().Matches(output);
+        Assert.True(matches.Count > 0, output);
+        var m = matches[^1];
+        float F(string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+        return (new Vector2(F("x"), F("z")), F("h"), F("s"), int.Parse(m.Groups["g"].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static string Run(MenuWorld world, string scene, string script)
+    {
+        var output = new StringWriter();
+        var code = HeadlessHost.Run(world.Engine, $"load \"{scene}\"\n" + script, "drive.script", output);
+        Assert.True(code == 0, output.ToString());
+        return output.ToString();
+    }
+
+    private static Vector3[] Cones(MenuWorld world)
+    {
+        var cones = world.Object("Course/Cones").Children;
+        var positions = new Vector3[cones.Count];
+        for (var i = 0; i < cones.Count; i++)
+        {
+            positions[i] = cones[i].Transform.Position;
+        }
+
+        return positions;
+    }
+
+    /// <summary>The car's four corners on the ground from where it stands and faces.</summary>
+    private static Vector2[] Corners(Vector2 centre, float headingDegrees, float length, float width)
+    {
+        var h = headingDegrees * MathF.PI / 180f;
+        var forward = new Vector2(MathF.Sin(h), MathF.Cos(h));
+        var right = new Vector2(MathF.Cos(h), -MathF.Sin(h));
+        return
+        [
+            centre + (forward * length / 2f) + (right * width / 2f),
+            centre + (forward * length / 2f) - (right * width / 2f),
+            centre - (forward * length / 2f) + (right * width / 2f),
+            centre - (forward * length / 2f) - (right * width / 2f),
+        ];
+    }
+
+    [Theory]
+    [InlineData("Parking_Day", -0.05f, 2.55f, 15.5f, 20.5f, 6f)]
+    [InlineData("parking_Night", -0.05f, 2.55f, 15.5f, 20.5f, 6f)]
+    [InlineData("City parking", -7f, -4.4f, -10.5f, 4.3f, 10f)]
+    public void A_script_drives_the_car_round_the_cones_and_into_a_bay(string scene, float left, float right, float near, float far, float headingTolerance)
+    {
+        using var world = MenuWorld.Create();
+        world.Load(scene);
+        var cones = Cones(world);
+        var output = Run(world, scene, scene == "City parking" ? CityDrive : LotDrive);
+
+        var (position, heading, speed, gear) = LastCar(output);
+        var car = world.Engine.Vehicles.DrivenCar!;
+        foreach (var corner in Corners(position, heading, car.Tuning.Length, car.Tuning.Width))
+        {
+            Assert.True(corner.X >= left && corner.X <= right && corner.Y >= near && corner.Y <= far, $"corner {corner} is outside the bay; {output}");
+        }
+
+        var off = MathF.Min(heading, 360f - heading);
+        Assert.True(off <= headingTolerance, $"heading {heading}");
+        Assert.Equal(0f, speed);
+        Assert.Equal(CarModel.ForwardGear, gear);
+
+        // Round the cones, not through them.
+        var after = Cones(world);
+        for (var i = 0; i < cones.Length; i++)
+        {
+            Assert.True(Vector3.Distance(cones[i], after[i]) < 0.01f, $"cone {i} moved from {cones[i]} to {after[i]}");
+        }
+    }
+
+    [Theory]
+    [InlineData("Parking_Day")]
+    [InlineData("parking_Night")]
+    [InlineData("City parking")]
+    public void The_same_drive_prints_the_same_bytes_every_run(string scene)
+    {
+        var script = (scene == "City parking" ? CityDrive : LotDrive) + "\nhold throttle,handbrake,left 1.5\nprint car\n";
+        string Once()
+        {
+            using var world = MenuWorld.Create();
+            return Run(world, scene, script);
+        }
+
+        var first = Once();
+        Assert.Equal(first, Once());
+        Assert.Equal(2, CarLine().Matches(first).Count);
+    }
+
+    [Fact]
+    public void At_top_speed_the_car_stops_at_the_wall_and_does_not_pass_through_it()
+    {
+        using var world = MenuWorld.Create();
+        world.Load("Parking_Day");
+
+        // The wall runs along Z at x = 7, 0.3 m thick: start 19 m away, facing it, room enough to reach top speed.
+        var output = Run(world, "Parking_Day", "place car at Course/Wall -19 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
+        var lines = CarLine().Matches(output);
+        var car = world.Engine.Vehicles.DrivenCar!;
+        Assert.Equal(2, lines.Count);
+        foreach (Match line in lines)
+        {
+            var x = float.Parse(line.Groups["x"].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(x, 7f - 0.15f - (car.Tuning.Length / 2f) - 0.3f, 7f - 0.15f - (car.Tuning.Length / 2f) + 0.02f);
+        }
+    }
+
+    [Fact]
+    public void A_bumped_cone_is_knocked_a_little_and_comes_to_rest()
+    {
+        using var world = MenuWorld.Create();
+        world.Load("Parking_Day");
+        var before = Cones(world)[0];
+        Run(world, "Parking_Day", "place car at Course/Cones/Cone_0 0 -4 0\nhold throttle 1.2\nhold brake 1\nwait 3");
+        var after = world.Object("Course/Cones/Cone_0");
+        var moved = Vector3.Distance(before, after.Transform.Position);
+        Assert.InRange(moved, 0.2f, 6f);
+        Assert.True(after.GetComponent<Rigidbody>()!.Velocity.Length() < 0.01f, "the cone has settled");
+    }
+
+    [Theory]
+    [InlineData("Parking_Day")]
+    [InlineData("parking_Night")]
+    [InlineData("City parking")]
+    public void The_gear_buttons_shift_the_car_swap_and_play_the_scenes_gear_sound(string scene)
+    {
+        using var world = MenuWorld.Create();
+        var output = Run(world, scene, """
+            expect hidden Canvas/Drive_btn
+            click Reverse_btn
+            expect shown Canvas/Drive_btn
+            expect hidden Canvas/Reverse_btn
+            hold throttle 1.5
+            print car
+            click Drive_btn
+            expect hidden Canvas/Drive_btn
+            print sounds
+            """);
+        Assert.True(LastCar(output).Speed < -1f, output);
+        Assert.Equal(2, Regex.Matches(output, "sound: Audio/Gear_Sound \\(gear\\)").Count);
+        Assert.Equal(CarModel.ForwardGear, world.Engine.Vehicles.GearSelector.Value);
+    }
+
+    [Fact]
+    public void The_six_drivable_cars_are_sound_differ_a_little_and_their_bodies_match_their_tuning()
+    {
+        var seen = new HashSet<string>();
+        foreach (var model in new[] { "hatch", "sedan", "van", "pickup", "suv", "sport" })
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(MenuWorld.ContentRoot, "prefabs", $"drivable_{model}.json")));
+            var components = json.RootElement.GetProperty("components").EnumerateArray().ToDictionary(c => c.GetProperty("type").GetString()!);
+            var vehicle = components["Vehicle"];
+            float Field(string name) => vehicle.TryGetProperty(name, out var v) ? v.GetSingle() : float.NaN;
+            var tuning = new VehicleTuning { Length = Field("Length"), Width = Field("Width"), Wheelbase = Field("Wheelbase"), Mass = Field("Mass") };
+            Assert.Empty(tuning.Problems());
+
+            var size = components["BoxCollider"].GetProperty("Size").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+            Assert.Equal(tuning.Width, size[0]);
+            Assert.Equal(tuning.Length, size[2]);
+            Assert.Equal(tuning.Mass, components["Rigidbody"].GetProperty("Mass").GetSingle());
+            Assert.Equal(0f, components["Rigidbody"].GetProperty("AngularDrag").GetSingle());
+            Assert.True(seen.Add(vehicle.GetRawText()), $"{model} drives exactly like another car");
+        }
+    }
+}
