@@ -36,6 +36,9 @@ public sealed class SoakOptions
     /// <summary>Where every action line goes as it is taken (null: only the last ones are kept, for a fault).</summary>
     public TextWriter? Trail { get; init; }
 
+    /// <summary>Called with the store's path after one game ended and before the next starts (a test damages the store here).</summary>
+    public Action<string>? BetweenGames { get; init; }
+
     /// <summary>A progress line every this many actions (0: none).</summary>
     public long ReportEvery { get; init; }
 }
@@ -232,7 +235,13 @@ public sealed class Monkey
         var action = Choose(engine);
         Record($"{_result.Actions}: {sceneBefore?.Name}: {action}");
 
-        if (session.Engine.Application.QuitRequested || action == "restart")
+        if (action == "crash")
+        {
+            Crash(before);
+            return;
+        }
+
+        if (action == "restart")
         {
             Restart(before);
             return;
@@ -298,7 +307,7 @@ public sealed class Monkey
         var roll = _random.Next(100);
         if (roll < 1)
         {
-            return "restart";
+            return _random.Next(5) == 0 ? "crash" : "restart";
         }
 
         if (roll < 3)
@@ -547,6 +556,38 @@ public sealed class Monkey
         return !engine.Ads.TakesPress(center, engine.Ui.CanvasSize, release: false) && ReferenceEquals(engine.Ui.ControlAt(center), control);
     }
 
+    /// <summary>
+    /// Ends the game without the save a quit makes, as a crash or a power cut would, and starts
+    /// again: what the game saved as it went must be there. A purchase saves at once, so every
+    /// owned car must still be owned, and the store must load.
+    /// </summary>
+    private void Crash(Progress atCrash)
+    {
+        var old = _session!;
+        old.Dispose();
+        _session = null;
+        ForgetGame();
+        _options.BetweenGames?.Invoke(_prefsPath);
+        _session = Start();
+        var loaded = Progress.Read(_session.Prefs);
+        for (var i = 0; i < loaded.Owned.Length; i++)
+        {
+            if (atCrash.Owned[i] && !loaded.Owned[i])
+            {
+                Fault($"car {i + 1} was bought but is not owned after the game ended without a quit ({atCrash} before, {loaded} after)");
+            }
+        }
+    }
+
+    private void ForgetGame()
+    {
+        _paidIn = null;
+        _countedLevel = null;
+        _lastShown.Clear();
+        _result.Restarts++;
+        SampleHeap();
+    }
+
     /// <summary>Quits as the game does (save the store and settings), checks the disk, and starts a fresh game on the same store.</summary>
     private void Restart(Progress atQuit)
     {
@@ -556,11 +597,8 @@ public sealed class Monkey
         var remembered = Progress.Read(old.Prefs);
         old.Dispose();
         _session = null;
-        _paidIn = null;
-        _lastShown.Clear();
-        _countedLevel = null;
-        _result.Restarts++;
-        SampleHeap();
+        ForgetGame();
+        _options.BetweenGames?.Invoke(_prefsPath);
 
         if (!remembered.SameAs(atQuit))
         {

@@ -1,0 +1,172 @@
+using System.Text.Json.Nodes;
+using Kerbside.Soak;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>
+/// The seeded monkey on the real scenes: a short run finds no fault, a seed replays its run, and
+/// the faults it guards against (a lost coin or level, a store that does not load, a heap that
+/// keeps growing) are caught when they are put between two games.
+/// </summary>
+public sealed class SoakTests : IDisposable
+{
+    private const int Seed = 20_261_223;
+    private const int RunTimeout = 120_000;
+
+    // A leak the heap check must see: kept alive for the test run only.
+    private static readonly List<byte[]> Leaked = new();
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("kerbside-soak-").FullName;
+
+    public static TheoryData<string, string> DamageBetweenGames => new()
+    {
+        { "garbage", "the store did not load" },
+        { "coin", "the restarted game has points" },
+        { "unlocked", "the restarted game has points" },
+        { "leak", "the managed heap grew" },
+    };
+
+    // Prices of the six cars: car 1 is free, car 6 not yet seen.
+    private static readonly int[] Prices = [0, 500, 1000, 2000, 4000, -1];
+
+    /// <summary>Each row: what changed, whether a level that had not paid was being played, and the fault (empty: none).</summary>
+    public static TheoryData<string, string, bool, string> Changes => new()
+    {
+        { "100 0/0/0 100000", "400 0/0/0 100000", true, "" },
+        { "100 0/0/0 100000", "400 0/0/0 100000", false, "coins appeared outside" },
+        { "900 0/0/0 100000", "400 0/0/0 110000", false, "" },
+        { "900 0/0/0 100000", "500 0/0/0 110000", false, "became owned for 500 coins but the balance changed by -400" },
+        { "900 0/0/0 100000", "900 0/0/0 110000", true, "became owned for 500 coins but the balance changed by 0" },
+        { "3500 0/0/0 100000", "0 0/0/0 111100", false, "" },
+        { "9000 0/0/0 100000", "9000 0/0/0 100001", false, "before the garage showed its price" },
+        { "900 0/0/0 110000", "900 0/0/0 100000", false, "car 2 was owned and is not any more" },
+        { "900 3/1/0 100000", "900 2/1/0 100000", true, "LevelsUnlocked went down from 3 to 2" },
+        { "900 3/1/4 100000", "900 3/1/3 100000", true, "LevelsUnlocked_3 went down" },
+        { "900 0/0/0 100000", "899 0/0/0 100000", true, "1 coins were lost with no car bought" },
+        { "900 0/0/0 100000", "-100 0/0/0 111000", false, "the balance is negative" },
+        { "900 2/2/2 100000", "900 5/2/2 100000", false, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Coins_change_only_by_a_reward_or_a_price_and_nothing_won_goes_back(string before, string after, bool mayPay, string fault)
+    {
+        var broken = Ledger.Check(Parse(before), Parse(after), Prices, mayPay);
+
+        if (fault.Length == 0)
+        {
+            Assert.Null(broken);
+        }
+        else
+        {
+            Assert.Contains(fault, broken, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact(Timeout = RunTimeout)]
+    public async Task A_short_seeded_run_plays_levels_buys_and_restarts_without_a_fault()
+    {
+        var output = new StringWriter();
+        var result = await Task.Run(() => Monkey.Run(Options(Seed, 800, output)));
+
+        Assert.True(result.Passed, output.ToString());
+        Assert.Contains($"soak: seed {Seed}", output.ToString(), StringComparison.Ordinal);
+        Assert.True(result.LevelsPlayed > 0, "the monkey never reached a level: " + result.Summary);
+        Assert.True(result.Restarts > 0, "the monkey never restarted: " + result.Summary);
+        Assert.True(result.Purchases > 0, "the monkey never bought a car: " + result.Summary);
+        Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
+    }
+
+    [Fact(Timeout = RunTimeout)]
+    public async Task The_same_seed_replays_the_same_run_and_another_seed_plays_another()
+    {
+        var first = await Task.Run(() => RunIn("a", Seed, 250));
+        var again = await Task.Run(() => RunIn("b", Seed, 250));
+        var other = await Task.Run(() => RunIn("c", Seed + 1, 250));
+
+        Assert.True(first.Passed && again.Passed && other.Passed, first.Fault ?? again.Fault ?? other.Fault);
+        Assert.Equal(first.Fingerprint, again.Fingerprint);
+        Assert.Equal(first.FinalProgress, again.FinalProgress);
+        Assert.Equal(first.Frames, again.Frames);
+        Assert.NotEqual(first.Fingerprint, other.Fingerprint);
+    }
+
+    [Theory(Timeout = RunTimeout)]
+    [MemberData(nameof(DamageBetweenGames))]
+    public async Task Damage_done_to_the_store_or_the_heap_between_two_games_is_a_fault(string damage, string fault)
+    {
+        var options = new SoakOptions
+        {
+            Seed = Seed,
+            MaxActions = 3000,
+            Folder = _folder,
+            ContentRoot = MenuWorld.ContentRoot,
+            HeapTolerance = 8L * 1024 * 1024,
+            BetweenGames = path => Damage(damage, path),
+        };
+
+        var result = await Task.Run(() => Monkey.Run(options));
+
+        Assert.False(result.Passed, "no fault found: " + result.Summary);
+        Assert.Contains(fault, result.Fault, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        lock (Leaked)
+        {
+            Leaked.Clear();
+        }
+
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>"POINTS DAY/NIGHT/CITY OWNED": the balance, the unlocked counters, and a 0 or 1 per car.</summary>
+    private static Progress Parse(string text)
+    {
+        var parts = text.Split(' ');
+        var unlocked = Array.ConvertAll(parts[1].Split('/'), int.Parse);
+        var owned = Array.ConvertAll(parts[2].ToCharArray(), c => c == '1');
+        return new Progress(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), unlocked, owned, [0, 0, 0], 1);
+    }
+
+    private static void Damage(string damage, string path)
+    {
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllText(path, "{\"version\": 1, \"ints\": {\"Points\": ");
+                break;
+            case "coin":
+            case "unlocked":
+                var store = JsonNode.Parse(File.ReadAllText(path))!;
+                var ints = store["ints"]!.AsObject();
+                var key = damage == "coin" ? "Points" : "LevelsUnlocked";
+                ints[key] = (ints[key]?.GetValue<int>() ?? 0) - 1;
+                File.WriteAllText(path, store.ToJsonString());
+                break;
+            case "leak":
+                lock (Leaked)
+                {
+                    Leaked.Add(new byte[2 * 1024 * 1024]);
+                }
+
+                break;
+        }
+    }
+
+    private SoakOptions Options(int seed, int actions, TextWriter output, string? folder = null) => new()
+    {
+        Seed = seed,
+        MaxActions = actions,
+        Folder = folder ?? _folder,
+        ContentRoot = MenuWorld.ContentRoot,
+        Output = output,
+    };
+
+    private SoakResult RunIn(string name, int seed, int actions)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_folder, name)).FullName;
+        return Monkey.Run(Options(seed, actions, TextWriter.Null, folder));
+    }
+}
