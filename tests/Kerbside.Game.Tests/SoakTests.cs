@@ -111,6 +111,25 @@ public sealed class SoakTests : IDisposable
         Assert.Contains(fault, result.Fault, StringComparison.Ordinal);
     }
 
+    [Fact(Timeout = RunTimeout)]
+    public async Task A_menu_with_nothing_to_press_is_a_dead_end()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(_folder, "content")).FullName;
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "prefabs"));
+        File.WriteAllText(Path.Combine(content, "assets.json"), "{}");
+        File.WriteAllText(Path.Combine(content, "scenes", "MainMenu.json"), """
+            {"scene": "MainMenu", "buildIndex": 0, "objects": [{"name": "Canvas", "components": [{"type": "Canvas"}],
+              "children": [{"name": "Title", "components": [{"type": "Text", "Value": "Kerbside"}]}]}]}
+            """);
+        var store = Directory.CreateDirectory(Path.Combine(_folder, "store")).FullName;
+
+        var result = await Task.Run(() => Monkey.Run(new SoakOptions { Seed = Seed, MaxActions = 2000, Folder = store, ContentRoot = content }));
+
+        Assert.False(result.Passed, "no fault found: " + result.Summary);
+        Assert.Contains("nothing in \"MainMenu\" could be pressed", result.Fault, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         lock (Leaked)

@@ -99,6 +99,7 @@ public sealed class Monkey
     private const float Frame = HeadlessHost.FrameTime;
     private const int SettledRestart = 2;
     private const int TrailLength = 40;
+    private const int DeadEndActions = 60;
     private static readonly string[] Inputs = DriverControls.ScriptInputs;
 
     private readonly SoakOptions _options;
@@ -114,6 +115,7 @@ public sealed class Monkey
     private Session? _session;
     private Scene? _paidIn;
     private Scene? _countedLevel;
+    private int _nothingToPress;
 
     public Monkey(SoakOptions options)
     {
@@ -367,8 +369,16 @@ public sealed class Monkey
         var buttons = Buttons(engine);
         if (buttons.Count == 0)
         {
+            // A screen with nothing to press and no car to drive, for this long, is a dead end.
+            if (!driving && ++_nothingToPress >= DeadEndActions)
+            {
+                Fault($"nothing in \"{engine.Scenes.ActiveScene?.Name}\" could be pressed for {_nothingToPress} actions in a row");
+            }
+
             return Wait(engine, 0.5f);
         }
+
+        _nothingToPress = 0;
 
         var button = PickButton(buttons);
         PressRefusal pressRefusal;
@@ -584,6 +594,7 @@ public sealed class Monkey
         _paidIn = null;
         _countedLevel = null;
         _lastShown.Clear();
+        _nothingToPress = 0;
         _result.Restarts++;
         SampleHeap();
     }
