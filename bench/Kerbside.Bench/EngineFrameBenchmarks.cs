@@ -16,11 +16,25 @@ public class EngineFrameBenchmarks
     [Params("MainMenu", "Parking_Day")]
     public string Scene { get; set; } = "MainMenu";
 
+    /// <summary>Console lines run once the scene is up ("click Garage" for the garage).</summary>
+    public string SetupLines { get; set; } = "";
+
     [GlobalSetup]
     public void Setup()
     {
         _engine = KerbsideGame.CreateEngine(new GameOptions());
         _engine.Scenes.LoadNow(_engine.Content.FindScene(Scene)!);
+        if (SetupLines.Length > 0)
+        {
+            _engine.Step(1f / 60f);
+            var (lines, errors) = Kerbside.Engine.Scripting.Script.Parse(SetupLines, Kerbside.Engine.Scripting.ConsoleCommands.Create());
+            var runner = new Kerbside.Engine.Scripting.ScriptRunner(_engine, errors.Count == 0 ? lines : throw new InvalidOperationException(errors[0].ToString()), Console.Error);
+            runner.RunUntilWait();
+            if (runner.HadError || runner.Failed > 0)
+            {
+                throw new InvalidOperationException("could not run: " + SetupLines);
+            }
+        }
 
         // Let start steps, first sounds and layouts settle before measuring.
         for (var i = 0; i < 120; i++)
@@ -36,9 +50,9 @@ public class EngineFrameBenchmarks
     public void Cleanup() => _engine.Dispose();
 
     /// <summary>Bytes one steady frame allocates, measured directly (used by `--alloc`).</summary>
-    public static long BytesPerFrame(string scene, int frames = 600)
+    public static long BytesPerFrame(string scene, string setup = "", int frames = 600)
     {
-        var bench = new EngineFrameBenchmarks { Scene = scene };
+        var bench = new EngineFrameBenchmarks { Scene = scene, SetupLines = setup };
         bench.Setup();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Kerbside.Desktop.Rendering;
 using Kerbside.Desktop.Window;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Scripting;
 using Kerbside.Game;
 using Raylib_cs;
@@ -9,13 +11,40 @@ using Raylib_cs;
 namespace Kerbside.Bench;
 
 /// <summary>
-/// Frames per second of the real window (no vsync) for the menu and a level scene, beside a bare
-/// Raylib loop that draws as many meshes and rounded rectangles, and the bytes each steady frame
-/// allocates. Each measurement runs in a process of its own, so one window's driver state never
-/// colours the next. Run it on a display, e.g. under xvfb-run.
+/// The real window measured fairly. For the menu, the garage and a level of each mode: frames per
+/// second without vsync at 1280x720, beside two bare loops with no engine at all. The lit twin
+/// replays the very frame the game drew (the same meshes and textures, our lighting shader, the
+/// same lights, the same 4x MSAA, the same UI drawing), so the game against it is what the engine
+/// itself costs; the floor draws as many cubes and rounded rectangles with Raylib's default shader.
+/// Also: launch to the first interactive frame against a bare Raylib window's first frame, each
+/// scene's load time, peak memory and the bytes a steady frame allocates. Every measurement runs
+/// in a process of its own, so one window's driver state never colours the next. Run it on a
+/// display, e.g. under xvfb-run.
 /// </summary>
-public static class FrameCost
+public static unsafe class FrameCost
 {
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const int SettleFrames = 120;
+    private const int LaunchRuns = 3;
+
+    // Game, twin and floor take turns this many times and each keeps its best, so a busy machine
+    // slowing one run down does not decide a ratio.
+    private const int Rounds = 3;
+
+    /// <summary>
+    /// What is measured: a name for the table, the scene, console lines that set it up, and for a
+    /// level where the car drives its circle: full throttle and lock in open tarmac, clear of every collider.
+    /// </summary>
+    private static readonly (string Name, string Scene, string Setup, Vector3? DriveFrom)[] Cases =
+    [
+        ("menu", "MainMenu", "", null),
+        ("garage", "MainMenu", "click Garage", null),
+        ("day driving", "Parking_Day", "", new Vector3(-8f, 0f, -25f)),
+        ("night driving", "parking_Night", "", new Vector3(-8f, 0f, -25f)),
+        ("city driving", "City parking", "", new Vector3(0f, 0f, -40f)),
+    ];
+
     public static int Run(float seconds)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -25,32 +54,106 @@ public static class FrameCost
         }
 
         var text = seconds.ToString(CultureInfo.InvariantCulture);
-        Console.Out.WriteLine($"{"scene",-14} {"meshes",7} {"ui",5} {"game fps",9} {"bare fps",9} {"ratio",6} {"bytes/frame",12}");
-        foreach (var (scene, driving) in new[] { ("MainMenu", false), ("Parking_Day", false), ("Parking_Day", true) })
+        Console.Out.WriteLine($"frames per second at {Width}x{Height}, no vsync, best of {Rounds} runs of {seconds} s; frame-time ratios: game over twin (engine overhead), game over floor");
+        Console.Out.WriteLine("(fps: best of the runs; cpu: milliseconds of processor time per frame, all threads of the process, least of the runs)");
+        Console.Out.WriteLine($"{"case",-13} {"meshes",7} {"ui",5} {"game fps",9} {"twin fps",9} {"floor fps",10} {"vs twin",8} {"vs floor",9} {"game cpu",8} {"twin cpu",8} {"floor cpu",9} {"cpu vs",8} {"bytes/frame",12}");
+        long peak = 0;
+        long floorPeak = 0;
+        long managed = 0;
+        for (var c = 0; c < Cases.Length; c++)
         {
-            var game = Child("game", scene, text, driving ? "drive" : "still");
-            var meshes = int.Parse(game[1], CultureInfo.InvariantCulture);
-            var ui = int.Parse(game[2], CultureInfo.InvariantCulture);
-            var fps = double.Parse(game[0], CultureInfo.InvariantCulture);
-            var bare = double.Parse(Child("bare", game[1], game[2], text)[0], CultureInfo.InvariantCulture);
-            var label = driving ? scene + " driving" : scene;
-            Console.Out.WriteLine($"{label,-14} {meshes,7} {ui,5} {fps,9:F0} {bare,9:F0} {fps / bare,6:F2} {game[3],12}");
+            var id = c.ToString(CultureInfo.InvariantCulture);
+            string[] game = [];
+            double fps = 0, twin = 0, floor = 0;
+            double gameCpu = double.MaxValue, twinCpu = double.MaxValue, floorCpu = double.MaxValue;
+            for (var round = 0; round < Rounds; round++)
+            {
+                var run = Child("game", id, text);
+                if (Number(run[0]) > fps)
+                {
+                    fps = Number(run[0]);
+                    game = run;
+                }
+
+                gameCpu = Math.Min(gameCpu, Number(run[6]));
+                var twinRun = Child("twin", id, text);
+                twin = Math.Max(twin, Number(twinRun[0]));
+                twinCpu = Math.Min(twinCpu, Number(twinRun[1]));
+                var floorRun = Child("floor", run[1], run[2], text);
+                floor = Math.Max(floor, Number(floorRun[0]));
+                floorCpu = Math.Min(floorCpu, Number(floorRun[1]));
+                floorPeak = Math.Max(floorPeak, long.Parse(floorRun[2], CultureInfo.InvariantCulture));
+                peak = Math.Max(peak, long.Parse(run[4], CultureInfo.InvariantCulture));
+                managed = Math.Max(managed, long.Parse(run[5], CultureInfo.InvariantCulture));
+            }
+
+            Console.Out.WriteLine($"{Cases[c].Name,-13} {game[1],7} {game[2],5} {fps,9:F0} {twin,9:F0} {floor,10:F0} {twin / fps,7:F2}x {floor / fps,8:F2}x {gameCpu,8:F1} {twinCpu,8:F1} {floorCpu,9:F1} {gameCpu / twinCpu,7:F2}x {game[3],12}");
+        }
+
+        var launch = new List<double>();
+        var bareLaunch = new List<double>();
+        for (var i = 0; i < LaunchRuns; i++)
+        {
+            launch.Add(TimeToReady("launch"));
+            bareLaunch.Add(TimeToReady("bare-launch"));
+        }
+
+        launch.Sort();
+        bareLaunch.Sort();
+        var launchMs = launch[LaunchRuns / 2];
+        var bareMs = bareLaunch[LaunchRuns / 2];
+        Console.Out.WriteLine();
+        Console.Out.WriteLine($"launch to first interactive frame: game {launchMs:F0} ms, bare Raylib window {bareMs:F0} ms, ratio {launchMs / bareMs:F2}x (median of {LaunchRuns})");
+
+        Console.Out.WriteLine();
+        Console.Out.WriteLine($"{"scene load",-14} {"first ms",9} {"again ms",9}");
+        foreach (var line in ChildLines("loads"))
+        {
+            var parts = line.Split('|');
+            Console.Out.WriteLine($"{parts[0],-14} {Number(parts[1]),9:F1} {Number(parts[2]),9:F1}");
+        }
+
+        Console.Out.WriteLine();
+        Console.Out.WriteLine($"peak memory: game {peak / 1048576.0:F0} MB working set (managed heap at most {managed / 1048576.0:F0} MB), bare floor loop {floorPeak / 1048576.0:F0} MB, ratio {peak / (double)floorPeak:F2}x");
+        return 0;
+    }
+
+    /// <summary>One measurement in this process; prints "result ..." lines for the parent.</summary>
+    public static int RunOne(string[] args)
+    {
+        switch (args[0])
+        {
+            case "game":
+                Console.Out.WriteLine("result " + Game(Cases[int.Parse(args[1], CultureInfo.InvariantCulture)], Number(args[2])));
+                break;
+            case "twin":
+                Console.Out.WriteLine("result " + Twin(Cases[int.Parse(args[1], CultureInfo.InvariantCulture)], Number(args[2])));
+                break;
+            case "floor":
+                Console.Out.WriteLine("result " + Floor(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), Number(args[3])));
+                break;
+            case "launch":
+                Launch();
+                break;
+            case "bare-launch":
+                BareLaunch();
+                break;
+            case "loads":
+                Loads();
+                break;
+            default:
+                Console.Error.WriteLine("unknown measurement " + args[0]);
+                return 2;
         }
 
         return 0;
     }
 
-    /// <summary>One measurement in this process: "game SCENE SECONDS drive|still" or "bare MESHES RECTANGLES SECONDS".</summary>
-    public static int RunOne(string[] args)
-    {
-        var result = args[0] == "game"
-            ? Game(args[1], float.Parse(args[2], CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "drive")
-            : Bare(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), float.Parse(args[3], CultureInfo.InvariantCulture));
-        Console.Out.WriteLine("result " + result);
-        return 0;
-    }
+    private static double Number(string text) => double.Parse(text, CultureInfo.InvariantCulture);
 
-    private static string[] Child(params string[] args)
+
+
+    private static ProcessStartInfo ChildStart(params string[] args)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
@@ -64,7 +167,16 @@ public static class FrameCost
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
+        // The measured games keep their store and log out of the user's folders.
+        var folder = Path.Combine(Path.GetTempPath(), "kerbside-bench");
+        start.Environment["XDG_CONFIG_HOME"] = folder;
+        start.Environment["XDG_DATA_HOME"] = folder;
+        return start;
+    }
+
+    private static List<string> ChildLines(params string[] args)
+    {
+        using var process = Process.Start(ChildStart(args))!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
@@ -73,70 +185,200 @@ public static class FrameCost
             throw new TimeoutException("a frame-cost run did not finish");
         }
 
+        var results = new List<string>();
         foreach (var line in output.Split('\n'))
         {
             if (line.StartsWith("result ", StringComparison.Ordinal))
             {
-                return line[7..].Trim().Split(' ');
+                results.Add(line[7..].Trim());
             }
         }
 
-        throw new InvalidOperationException("a frame-cost run gave no result:\n" + output + errors.Result);
+        return results.Count > 0 ? results : throw new InvalidOperationException("a frame-cost run gave no result:\n" + output + errors.Result);
     }
 
-    private static string Game(string scene, float seconds, bool driving)
+    private static string[] Child(params string[] args) => ChildLines(args)[0].Split(' ');
+
+    // From starting the process to the line it prints once its first frame is on screen.
+    private static double TimeToReady(string what)
     {
-        using var engine = KerbsideGame.CreateEngine(new GameOptions());
-        using var host = new WindowHost(engine, new WindowOptions { Width = 1280, Height = 720, VSync = false });
-        host.Open();
-        if (!HeadlessHost.StartFirstScene(engine, scene, Console.Out))
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(ChildStart(what))!;
+        var errors = process.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null && !line.StartsWith("ready", StringComparison.Ordinal))
         {
-            throw new InvalidOperationException("no scene " + scene);
         }
 
-        if (driving)
+        var elapsed = watch.Elapsed.TotalMilliseconds;
+        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
         {
-            // The car circles on full throttle and lock in open tarmac, clear of every collider;
-            // the script's inputs, which the window's own key sampling leaves alone.
+            process.Kill(entireProcessTree: true);
+        }
+
+        return line is null ? throw new InvalidOperationException("a launch run never got ready:\n" + errors.Result) : elapsed;
+    }
+
+    private static (EngineContext Engine, WindowHost Host) OpenGame((string Name, string Scene, string Setup, Vector3? DriveFrom) measured)
+    {
+        // Without advertising, so the game draws what its twin replays and nothing more.
+        var engine = KerbsideGame.CreateEngine(new GameOptions { AdsEnabled = false });
+        var host = new WindowHost(engine, new WindowOptions { Width = Width, Height = Height, VSync = false });
+        host.Open();
+        if (!HeadlessHost.StartFirstScene(engine, measured.Scene, Console.Error))
+        {
+            throw new InvalidOperationException("no scene " + measured.Scene);
+        }
+
+        if (measured.Setup.Length > 0)
+        {
+            var (lines, errors) = Script.Parse(measured.Setup, ConsoleCommands.Create());
+            var runner = new ScriptRunner(engine, errors.Count == 0 ? lines : throw new InvalidOperationException(errors[0].ToString()), Console.Error);
+            runner.RunUntilWait();
+            if (runner.HadError || runner.Failed > 0)
+            {
+                throw new InvalidOperationException("could not set up " + measured.Name);
+            }
+        }
+
+        if (measured.DriveFrom is { } from)
+        {
+            // The script's inputs, which the window's own key sampling leaves alone.
             using (engine.Enter())
             {
-                engine.Vehicles.DrivenCar?.Place(new Vector3(-8f, 0f, -14f), 0f);
+                var car = engine.Vehicles.DrivenCar ?? throw new InvalidOperationException(measured.Scene + " has no car");
+                car.Place(from, 0f);
             }
 
             engine.Input.SetHeld("throttle", true);
             engine.Input.SetHeld("right", true);
         }
 
-        // Let layouts, texts and voices settle before measuring.
-        for (var i = 0; i < 120; i++)
+        // Let layouts, texts, camera moves, the car and voices settle before measuring.
+        for (var i = 0; i < SettleFrames; i++)
         {
             host.RunFrame(1f / 60f);
         }
 
-        var frames = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        return (engine, host);
+    }
+
+    private static string Game((string Name, string Scene, string Setup, Vector3? DriveFrom) measured, double seconds)
+    {
+        var (engine, host) = OpenGame(measured);
+        using (engine)
+        using (host)
         {
+            var frames = 0;
+            using var self = Process.GetCurrentProcess();
+            var cpu = self.TotalProcessorTime;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                host.RunFrame(1f / 60f);
+                frames++;
+            }
+
+            // Counted before anything else runs, so only the frames' own allocations are in it.
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            var elapsed = watch.Elapsed.TotalSeconds;
+            self.Refresh();
+            var cpuPerFrame = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+            var peak = Process.GetCurrentProcess().PeakWorkingSet64;
+            var managed = GC.GetGCMemoryInfo().HeapSizeBytes;
+            return string.Create(CultureInfo.InvariantCulture, $"{frames / elapsed:F1} {host.Renderer!.LastDrawCount} {host.UiDrawCount} {bytes} {peak} {managed} {cpuPerFrame:F3}");
+        }
+    }
+
+    /// <summary>The game's own frame, recorded once and then drawn again and again with no engine step.</summary>
+    private static string Twin((string Name, string Scene, string Setup, Vector3? DriveFrom) measured, double seconds)
+    {
+        var (engine, host) = OpenGame(measured);
+        using (engine)
+        using (host)
+        {
+            var renderer = host.Renderer!;
+            var recording = new FrameRecording();
+            renderer.Recording = recording;
             host.RunFrame(1f / 60f);
-            frames++;
+            renderer.Recording = null;
+
+            var frames = 0;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                Raylib.BeginDrawing();
+                Replay(renderer, recording);
+                host.Ui!.Draw(engine, host.RenderWidth, host.RenderHeight);
+                Raylib.EndDrawing();
+                frames++;
+            }
+
+            var cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+            return string.Create(CultureInfo.InvariantCulture, $"{frames / watch.Elapsed.TotalSeconds:F1} {cpuPerFrame:F3}");
+        }
+    }
+
+    private static void Replay(SceneRenderer renderer, FrameRecording frame)
+    {
+        Raylib.ClearBackground(frame.Sky);
+        Raylib.DrawRectangleGradientV(0, 0, Width, Height, frame.Sky, frame.Horizon);
+        if (!frame.HasView)
+        {
+            return;
         }
 
-        var elapsed = watch.Elapsed.TotalSeconds;
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-        return string.Create(CultureInfo.InvariantCulture, $"{frames / elapsed:F1} {host.Renderer!.LastDrawCount} {host.UiDrawCount} {bytes}");
+        var shader = renderer.Shader;
+        shader.BeginLights();
+        foreach (var light in frame.Lights)
+        {
+            shader.AddLight(light.Position, light.Range, light.Colour, light.Direction, light.Cutoff);
+        }
+
+        var lighting = frame.Lighting;
+        shader.SetFrame(lighting.Ambient, lighting.SunDirection, lighting.SunColour, lighting.Eye, lighting.FogColour, lighting.Fog);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(frame.Near, frame.Far);
+        Raylib.BeginMode3D(frame.View);
+        Rlgl.SetCullFace(0);
+        var lit = renderer.LitMaterial;
+        foreach (var draw in frame.Opaque)
+        {
+            shader.SetSurface(draw.UvScale, draw.Emissive);
+            lit.Maps[(int)MaterialMapIndex.Albedo].Color = draw.Colour;
+            lit.Maps[(int)MaterialMapIndex.Albedo].Texture = draw.Texture;
+            Raylib.DrawMesh(draw.Mesh, lit, draw.Model);
+        }
+
+        Rlgl.DisableDepthMask();
+        var flat = renderer.ShadowMaterial;
+        flat.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(0, 0, 0, 120);
+        var plane = renderer.ShadowMesh;
+        foreach (var model in frame.Shadows)
+        {
+            Raylib.DrawMesh(plane, flat, model);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
     }
 
     /// <summary>The same number of shapes with Raylib's own default shader and no engine at all.</summary>
-    private static string Bare(int meshes, int rectangles, float seconds)
+    private static string Floor(int meshes, int rectangles, double seconds)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.InitWindow(Width, Height, "bare");
         var cube = Raylib.GenMeshCube(1f, 1f, 1f);
         var material = Raylib.LoadMaterialDefault();
         var camera = new Camera3D(new Vector3(0f, 8f, -12f), Vector3.Zero, Vector3.UnitY, 55f, CameraProjection.Perspective);
         var frames = 0;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
@@ -160,8 +402,59 @@ public static class FrameCost
         }
 
         var fps = frames / watch.Elapsed.TotalSeconds;
+        var cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        var peak = Process.GetCurrentProcess().PeakWorkingSet64;
         Raylib.UnloadMesh(cube);
         Raylib.CloseWindow();
-        return string.Create(CultureInfo.InvariantCulture, $"{fps:F1}");
+        return string.Create(CultureInfo.InvariantCulture, $"{fps:F1} {cpuPerFrame:F3} {peak}");
+    }
+
+    // What a player waits for: content read, window open, menu loaded and its first frame drawn.
+    private static void Launch()
+    {
+        using var engine = KerbsideGame.CreateEngine(new GameOptions());
+        using var host = new WindowHost(engine, new WindowOptions { Width = Width, Height = Height });
+        host.Open();
+        if (!HeadlessHost.StartFirstScene(engine, null, Console.Error))
+        {
+            throw new InvalidOperationException("no first scene");
+        }
+
+        host.RunFrame(1f / 60f);
+        Console.Out.WriteLine("ready");
+    }
+
+    private static void BareLaunch()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.SkyBlue);
+        Raylib.EndDrawing();
+        Console.Out.WriteLine("ready");
+        Raylib.CloseWindow();
+    }
+
+    // Each scene from its file to a live scene, the first time in this process and then again.
+    private static void Loads()
+    {
+        using var engine = KerbsideGame.CreateEngine(new GameOptions { AdsEnabled = false });
+        foreach (var entry in engine.Content.Scenes)
+        {
+            var watch = Stopwatch.StartNew();
+            engine.Scenes.LoadNow(entry);
+            var first = watch.Elapsed.TotalMilliseconds;
+            var again = new List<double>();
+            for (var i = 0; i < 5; i++)
+            {
+                watch.Restart();
+                engine.Scenes.LoadNow(entry);
+                again.Add(watch.Elapsed.TotalMilliseconds);
+            }
+
+            again.Sort();
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {entry.Name}|{first:F2}|{again[2]:F2}"));
+        }
     }
 }

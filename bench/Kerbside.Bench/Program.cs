@@ -14,6 +14,8 @@ public static class Program
                 System.Console.Out.WriteLine($"{scene}: {EngineFrameBenchmarks.BytesPerFrame(scene)} bytes per steady frame");
             }
 
+            System.Console.Out.WriteLine($"MainMenu garage: {EngineFrameBenchmarks.BytesPerFrame("MainMenu", "click Garage")} bytes per steady frame");
+
             return 0;
         }
 
@@ -21,6 +23,13 @@ public static class Program
         if (args.Length > 0 && args[0] == "--soak")
         {
             return SoakRun.Run(args[1..]);
+        }
+
+        // What driving costs headless, against the physics library alone.
+        if (args.Length > 0 && args[0] == "--driving")
+        {
+            var frames = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 60_000;
+            return DrivingCost.Run(frames);
         }
 
         // Headless driving: frames per second and bytes per frame, beside the same level standing still.

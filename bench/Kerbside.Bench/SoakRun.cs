@@ -9,7 +9,7 @@ namespace Kerbside.Bench;
 /// </summary>
 public static class SoakRun
 {
-    public const string Usage = "usage: Kerbside.Bench --soak MINUTES [--seed N] [--actions N] [--trail FILE]";
+    public const string Usage = "usage: Kerbside.Bench --soak MINUTES [SEED] [--seed N] [--actions N] [--trail FILE]";
 
     public static int Run(string[] args)
     {
@@ -34,8 +34,18 @@ public static class SoakRun
                     trail = args[++i];
                     break;
                 default:
-                    ok = minutes is null && double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 && double.IsFinite(m);
-                    minutes = ok ? double.Parse(args[i], CultureInfo.InvariantCulture) : null;
+                    if (minutes is null)
+                    {
+                        ok = double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 && double.IsFinite(m);
+                        minutes = m;
+                    }
+                    else
+                    {
+                        // The seed may follow the minutes without its flag: --soak 60 51223.
+                        ok = int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var positional) && seed is null;
+                        seed = positional;
+                    }
+
                     break;
             }
 
@@ -69,6 +79,7 @@ public static class SoakRun
                 ReportEvery = 20000,
                 Trail = trailFile,
             });
+            Console.Out.WriteLine($"soak: peak working set {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
             return result.Passed ? 0 : 1;
         }
         finally

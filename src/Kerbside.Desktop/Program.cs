@@ -62,7 +62,8 @@ public static class Program
 
         // Taken before anything is read, so a signal during the start is held until it can be acted on.
         using var signals = ExitSignals.Register();
-        using var log = new Log(options.Headless ? Console.Error : Console.Out, Path.Combine(UserPaths.DataFolder, "kerbside.log"));
+        // The log is diagnostics, so it goes to stderr; stdout carries only what a script prints.
+        using var log = new Log(Console.Error, Path.Combine(UserPaths.DataFolder, "kerbside.log"));
         var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
         var settingsPath = options.SettingsPath ?? SettingsFile.DefaultPath;
         using var storeLock = StoreLock.Take(prefsPath);

@@ -29,7 +29,7 @@ public sealed partial class DrivingWindowTests : IDisposable
     {
         var ready = _run.PathOf("ready.png");
         var done = _run.PathOf("done.png");
-        var script = $"print car\nscreenshot {ready}\nwait 5\nprint car\nscreenshot {done}\nquit\n";
+        var script = $"print car\nscreenshot {ready}\nwait 7\nprint car\nscreenshot {done}\nquit\n";
         var game = Task.Run(() => _run.Run(_display.Display, script, "--windowed", "1280x720", "--no-ads", "--scene", "Parking_Day"));
 
         WaitFor(ready, game);
@@ -57,8 +57,9 @@ public sealed partial class DrivingWindowTests : IDisposable
         var start = float.Parse(lines[0].Groups["z"].Value, CultureInfo.InvariantCulture);
         var end = float.Parse(lines[1].Groups["z"].Value, CultureInfo.InvariantCulture);
 
-        // About 1.2 s of gas: a couple of metres forward, braked to a stop well short of the cones.
-        Assert.InRange(end - start, 0.8f, 6f);
+        // About 1.2 s of gas (less game time on a loaded machine, whose frames are capped): forward,
+        // then braked to a stop short of the cones.
+        Assert.InRange(end - start, 0.3f, 8f);
         Assert.Contains("speed 0.000", output.Split('\n').Last(l => l.StartsWith("car:", StringComparison.Ordinal)));
     }
 

@@ -91,6 +91,35 @@ public sealed class RealInputTests : IDisposable
         Assert.InRange(turned, 90f, 230f);
     }
 
+    [Fact]
+    public async Task The_C_key_switches_a_level_to_the_top_view_and_settings_json_remembers_it()
+    {
+        var ready = _run.PathOf("level.png");
+        var script = $"wait 1\nprint camera\nscreenshot {ready}\nwait 3\nprint camera\nquit\n";
+        var game = Task.Run(() => _run.Run(_display.Display, script, "--windowed", "1280x720", "--no-ads", "--scene", "Parking_Day"));
+
+        WaitFor(ready, game);
+        var window = Xdotool("search", "--sync", "--name", "^Kerbside$").Trim().Split('\n')[0];
+        Xdotool("mousemove", "--window", window, "640", "200");
+        Xdotool("windowfocus", "--sync", window);
+        Pause(100);
+        Press("c");
+
+        var (code, output) = await game;
+        Assert.True(code == 0, output);
+        var pitches = output.Split('\n').Where(l => l.StartsWith("camera ", StringComparison.Ordinal)).Select(Pitch).ToArray();
+        Assert.Equal(2, pitches.Length);
+        Assert.InRange(pitches[0], 5f, 40f);
+        Assert.Equal(90f, pitches[1], 0.5f);
+        Assert.Contains("\"cameraView\": \"top\"", File.ReadAllText(_run.Settings), StringComparison.Ordinal);
+    }
+
+    private static float Pitch(string line)
+    {
+        var at = line.IndexOf("pitch ", StringComparison.Ordinal) + 6;
+        return float.Parse(line[at..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private static float Yaw(string line)
     {
         var at = line.IndexOf("yaw ", StringComparison.Ordinal) + 4;

@@ -40,6 +40,25 @@ public class ContentFaultTests
         Assert.StartsWith($"{prefab}: line 1: ", error.Message);
     }
 
+    [Fact]
+    public void A_key_written_twice_in_one_object_names_both_lines()
+    {
+        using var content = new TempContent();
+        var file = content.Scene("s.json", "S", 0, "[ { \"name\": \"A\",\n  \"tag\": \"Car\",\n  \"tag\": \"Finish\" } ]");
+        var error = Assert.Throws<SceneLoadException>(content.Catalog);
+        Assert.Equal($"{file}: line 3: tag: written twice in one object (first on line 2)", error.Message);
+    }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_loads()
+    {
+        using var content = new TempContent();
+        var text = "{ \"scene\": \"S\", \"buildIndex\": 0, \"objects\": [ { \"name\": \"A\" } ] }";
+        content.WriteBytes("scenes/s.json", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(text)]);
+        using var world = new Fixture(content.Catalog());
+        Assert.NotNull(world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("S")!).FindExact("A"));
+    }
+
     [Theory]
     [InlineData("[]", "line 1: assets.json holds one object")]
     [InlineData("""{"materials": []}""", "line 1: materials: must be an object of named entries")]

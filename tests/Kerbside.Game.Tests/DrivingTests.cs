@@ -208,4 +208,65 @@ public sealed partial class DrivingTests
             Assert.True(seen.Add(vehicle.GetRawText()), $"{model} drives exactly like another car");
         }
     }
+
+    /// <summary>A drivable car's tuning as its prefab writes it.</summary>
+    private static VehicleTuning TuningOf(string model)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(MenuWorld.ContentRoot, "prefabs", $"drivable_{model}.json")));
+        var tuning = new VehicleTuning();
+        foreach (var component in json.RootElement.GetProperty("components").EnumerateArray())
+        {
+            if (component.GetProperty("type").GetString() != "Vehicle")
+            {
+                continue;
+            }
+
+            foreach (var field in component.EnumerateObject())
+            {
+                if (field.Name != "type")
+                {
+                    typeof(VehicleTuning).GetProperty(field.Name)!.SetValue(tuning, field.Value.GetSingle());
+                }
+            }
+        }
+
+        return tuning;
+    }
+
+    [Theory]
+    [InlineData("hatch")]
+    [InlineData("sedan")]
+    [InlineData("van")]
+    [InlineData("pickup")]
+    [InlineData("suv")]
+    [InlineData("sport")]
+    public void Every_car_reaches_its_top_speeds_stops_within_a_few_metres_and_turns_tight_when_slow(string model)
+    {
+        var tuning = TuningOf(model);
+        Assert.Empty(tuning.Problems());
+
+        static CarState Run(VehicleTuning t, CarState s, DriveInput input, int gear, float seconds)
+        {
+            for (var i = 0; i < (int)(seconds / 0.02f); i++)
+            {
+                CarModel.Step(t, ref s, input, gear, 0.02f);
+                CarModel.Integrate(ref s, 0.02f);
+            }
+
+            return s;
+        }
+
+        var forward = Run(tuning, default, new DriveInput(1f, 0f, 0f, false), CarModel.ForwardGear, 8f);
+        var reverse = Run(tuning, default, new DriveInput(1f, 0f, 0f, false), CarModel.ReverseGear, 5f);
+        Assert.InRange(forward.ForwardSpeed, 0.97f * 30f / 3.6f, 30f / 3.6f);
+        Assert.InRange(reverse.ForwardSpeed, -10f / 3.6f, -0.97f * 10f / 3.6f);
+
+        var from = forward.Position.Y;
+        var stopped = Run(tuning, forward, new DriveInput(0f, 1f, 0f, false), CarModel.ForwardGear, 4f);
+        Assert.Equal(Vector2.Zero, stopped.Velocity);
+        Assert.InRange(stopped.Position.Y - from, 3f, 9f);
+
+        var slow = Run(tuning with { TopSpeedForward = 1.5f }, default, new DriveInput(1f, 0f, 1f, false), CarModel.ForwardGear, 10f);
+        Assert.InRange(slow.Velocity.Length() / slow.YawRate, 3f, 7f);
+    }
 }

@@ -53,6 +53,15 @@ public sealed class SoakResult
 
     public int LevelsPlayed { get; set; }
 
+    /// <summary>Presses that reached a button.</summary>
+    public long Clicks { get; set; }
+
+    /// <summary>Times the monkey took the wheel in a level.</summary>
+    public long Drives { get; set; }
+
+    /// <summary>Scenes started: the first scene of every game and every change of scene.</summary>
+    public long ScenesLoaded { get; set; }
+
     public int LevelsWon { get; set; }
 
     public int Purchases { get; set; }
@@ -80,7 +89,7 @@ public sealed class SoakResult
     public bool Passed => Fault is null;
 
     public string Summary =>
-        $"soak: seed {Seed}: {Actions} actions, {Frames} frames, {LevelsPlayed} levels played, {LevelsWon} won, {Purchases} cars bought, "
+        $"soak: seed {Seed}: {Actions} actions, {Clicks} clicks, {Drives} drives, {Frames} frames ({Frames / 3600.0:0.0} min of game time), {ScenesLoaded} scene loads, {LevelsPlayed} levels played, {LevelsWon} won, {Purchases} cars bought, "
         + $"{Restarts} restarts, heap {Mb(HeapFirst)} at start, {Mb(HeapSettled)} settled, {Mb(HeapLast)} at the end, {Mb(HeapPeak)} peak; "
         + (Passed ? "no faults" : "FAULT: " + Fault);
 
@@ -220,6 +229,7 @@ public sealed class Monkey
             Fault("the first scene did not start: " + errors);
         }
 
+        _result.ScenesLoaded++;
         ReadPrices(session.Engine);
         return session;
     }
@@ -250,6 +260,10 @@ public sealed class Monkey
         }
 
         var sceneAfter = engine.Scenes.ActiveScene;
+        if (!ReferenceEquals(sceneAfter, sceneBefore))
+        {
+            _result.ScenesLoaded++;
+        }
         ReadPrices(engine);
         CountLevel(sceneAfter);
         var after = Progress.Read(session.Prefs);
@@ -392,6 +406,11 @@ public sealed class Monkey
             Fault($"'{button.GameObject.Path}' was shown and pressable but refused the press: {pressRefusal}");
         }
 
+        else
+        {
+            _result.Clicks++;
+        }
+
         Run(engine, 1 + _random.Next(20));
         return "click " + button.GameObject.Path;
     }
@@ -477,6 +496,8 @@ public sealed class Monkey
         {
             engine.Input.SetHeld(input, false);
         }
+
+        _result.Drives++;
 
         return $"hold {string.Join(',', held)} {seconds.ToString("0.##", CultureInfo.InvariantCulture)}";
     }

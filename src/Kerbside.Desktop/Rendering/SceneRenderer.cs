@@ -51,6 +51,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shapes drawn last frame: mesh parts plus shadow blobs.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>
+    /// When set, the next frames' draws are also written here as plain data, so the frame-cost
+    /// benchmark can replay exactly the same meshes and lights without the engine.
+    /// </summary>
+    public FrameRecording? Recording { get; set; }
+
+    /// <summary>The lighting shader, for a replay of a recorded frame.</summary>
+    public LightingShader Shader => _shader;
+
+    public Raylib_cs.Material LitMaterial => _lit;
+
+    public Raylib_cs.Material ShadowMaterial => _flat;
+
+    public Raylib_cs.Mesh ShadowMesh => _library.Primitive(1);
+
     /// <summary>Remembers the scene's renderers, lights, camera and lighting once, when it loads.</summary>
     public void SetScene(Scene? scene)
     {
@@ -132,6 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var horizon = _lighting is { FogEnd: > 0f } ? _lighting.FogColor : Lighten(sky, night ? 0.08f : 0.35f);
         Raylib.ClearBackground(ToColour(sky));
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToColour(sky), ToColour(horizon));
+        Recording?.Begin(ToColour(sky), ToColour(horizon));
         if (_camera is null)
         {
             return;
@@ -150,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetUpLights(eye, night);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(Math.Max(_camera.Near, 0.01f), Math.Max(_camera.Far, _camera.Near + 1f));
+        Recording?.SetView(view, Math.Max(_camera.Near, 0.01f), Math.Max(_camera.Far, _camera.Near + 1f));
         Raylib.BeginMode3D(view);
 
         // Mirroring X for GL turns every triangle over, so the faces to hide are the front ones.
@@ -206,16 +223,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
                 case LightKind.Point:
                     _shader.AddLight(Coordinates.ToGl(light.Transform.Position), light.Range, colour, Vector3.UnitY, -2f);
+                    Recording?.Lights.Add(new(Coordinates.ToGl(light.Transform.Position), light.Range, colour, Vector3.UnitY, -2f));
                     break;
                 case LightKind.Spot:
                     var cutoff = MathF.Cos(Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
                     _shader.AddLight(Coordinates.ToGl(light.Transform.Position), light.Range, colour, direction, cutoff);
+                    Recording?.Lights.Add(new(Coordinates.ToGl(light.Transform.Position), light.Range, colour, direction, cutoff));
                     break;
             }
         }
 
         var fog = _lighting is { FogEnd: > 0f } ? new Vector2(_lighting.FogStart, _lighting.FogEnd) : Vector2.Zero;
         _shader.SetFrame(ToVector(ambient), sunDirection, sunColour, Coordinates.ToGl(eye), ToVector(_lighting?.FogColor ?? DaySky), fog);
+        Recording?.SetLighting(new(ToVector(ambient), sunDirection, sunColour, Coordinates.ToGl(eye), ToVector(_lighting?.FogColor ?? DaySky), fog));
     }
 
     /// <summary>The n-th smallest value (1-based) without sorting or allocating: n passes over a short list.</summary>
@@ -284,6 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToColour(colour);
                 _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _library.Texture(texture);
                 Raylib.DrawMesh(_library.Primitive(part.Primitive), _lit, Coordinates.ToGlModel(partWorld));
+                Recording?.Opaque.Add(new(_library.Primitive(part.Primitive), _library.Texture(texture), ToColour(colour), Coordinates.ToGlModel(partWorld), UvScale(textureName, partWorld, part.Primitive), emissive));
                 LastDrawCount++;
             }
         }
@@ -319,6 +340,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 * Matrix4x4.CreateRotationY(yaw)
                 * Matrix4x4.CreateTranslation(position.X, ShadowLift, position.Z);
             Raylib.DrawMesh(plane, _flat, Coordinates.ToGlModel(world));
+            Recording?.Shadows.Add(Coordinates.ToGlModel(world));
             LastDrawCount++;
         }
 

@@ -85,6 +85,9 @@ internal sealed class WindowHost : IDisposable
 
     public SceneRenderer? Renderer => _renderer;
 
+    /// <summary>The UI drawing, for the frame-cost benchmark's replay of a frame without the engine.</summary>
+    public UiRenderer? Ui => _ui;
+
     /// <summary>UI elements drawn last frame.</summary>
     public int UiDrawCount => _ui?.LastDrawCount ?? 0;
 

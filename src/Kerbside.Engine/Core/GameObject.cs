@@ -12,6 +12,10 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf;
 
+    // Names and parents never change once the loader has built the tree, so the path is made once:
+    // a sound played on a knock records it without building a string each time.
+    private string? _path;
+
     internal GameObject(Scene scene, string name, string tag, bool activeSelf)
     {
         Scene = scene;
@@ -50,7 +54,7 @@ public sealed class GameObject
     public bool IsAlive => !Scene.IsUnloaded;
 
     /// <summary>Slash-joined names from the scene root, as scene files and error messages write it.</summary>
-    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+    public string Path => _path ??= Parent is null ? Name : Parent.Path + "/" + Name;
 
     public void SetActive(bool active)
     {
@@ -115,6 +119,7 @@ public sealed class GameObject
     internal void AddChild(GameObject child)
     {
         child.Parent = this;
+        child._path = null;
         _children.Add(child);
     }
 

@@ -47,6 +47,14 @@ internal sealed class BareWorld
 
     public void AddTorque(Rigidbody rigidbody, float torque) => _copies[rigidbody].ApplyTorque(PlaneMath.ToPlaneTorque(torque));
 
+    /// <summary>Sets a body's motion directly, as a driver would keep it going: world m/s and degrees per second of yaw.</summary>
+    public void SetMotion(Rigidbody rigidbody, Vector3 velocity, float yawDegreesPerSecond)
+    {
+        var body = _copies[rigidbody];
+        body.LinearVelocity = PlaneMath.ToPlane(velocity);
+        body.AngularVelocity = PlaneMath.ToPlaneRate(yawDegreesPerSecond);
+    }
+
     public Vector3 PositionOf(Rigidbody rigidbody) => PlaneMath.ToWorld(_copies[rigidbody].Position);
 
     public void Step(float deltaTime) => _world.Step(deltaTime);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Timing;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Kerbside.Engine.Physics;
@@ -23,6 +24,13 @@ internal sealed class PhysicsBody
     private float _appliedDrag = float.NaN;
     private float _appliedAngularDrag = float.NaN;
     private bool _appliedContinuous;
+
+    // A script that moves the object every step (a car model that writes its own pose) moves it
+    // at this speed, as far as a knock is concerned; a jump further than a step could carry is a
+    // placement, not a speed.
+    private Vector3 _scriptVelocity;
+    private bool _movedByScript;
+    private const float MaxScriptSpeed = 40f;
 
     public PhysicsBody(Body body, GameObject owner, Rigidbody? rigidbody)
     {
@@ -68,6 +76,11 @@ internal sealed class PhysicsBody
         var transform = Owner.Transform;
         if (transform.Position != _syncedPosition || transform.Rotation != _syncedRotation)
         {
+            var moved = transform.Position - _syncedPosition;
+            moved.Y = 0f;
+            var velocity = moved / GameTime.FixedDeltaTime;
+            _movedByScript = velocity.LengthSquared() <= MaxScriptSpeed * MaxScriptSpeed;
+            _scriptVelocity = _movedByScript ? velocity : Vector3.Zero;
             MoveToTransform();
         }
 
@@ -133,8 +146,11 @@ internal sealed class PhysicsBody
         }
     }
 
-    public void RecordVelocity() =>
-        VelocityBeforeStep = Body.BodyType == BodyType.Dynamic ? PlaneMath.ToWorld(Body.LinearVelocity) : Vector3.Zero;
+    public void RecordVelocity()
+    {
+        VelocityBeforeStep = _movedByScript ? _scriptVelocity : Body.BodyType == BodyType.Dynamic ? PlaneMath.ToWorld(Body.LinearVelocity) : Vector3.Zero;
+        _movedByScript = false;
+    }
 
     /// <summary>After a step: the object goes where the body went.</summary>
     public void PushToScene()

@@ -57,6 +57,14 @@ public sealed class PhysicsWorld : IFrameSystem
 
     internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
 
+    /// <summary>When set, <see cref="LibraryBytes"/> adds up what the library allocates inside its steps (the benchmarks tell ours apart by it).</summary>
+    internal bool CountLibraryBytes { get; set; }
+
+    internal long LibraryBytes { get; set; }
+
+    /// <summary>One physics step as the engine runs it, for the benchmarks.</summary>
+    internal void StepOnce(float deltaTime) => Step(deltaTime);
+
     /// <summary>
     /// The first solid collider a line meets, seen as standing from the ground to its top: the line
     /// passes over a collider whose top is below the line's height where it crosses. Bodies that
@@ -128,7 +136,16 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         RebuildChangedShapes();
-        _world.Step(deltaTime);
+        if (CountLibraryBytes)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _world.Step(deltaTime);
+            LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else
+        {
+            _world.Step(deltaTime);
+        }
         foreach (var body in _bodies)
         {
             body.PushToScene();

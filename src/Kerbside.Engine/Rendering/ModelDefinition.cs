@@ -79,21 +79,23 @@ public sealed class ModelDefinition
                 }
             }
 
-            var shape = part.TryGet("shape", out var s) ? s.GetString() ?? "" : "";
+            var hasShape = part.TryGet("shape", out var s);
+            var shape = hasShape ? s.GetString() ?? "" : "";
             if (!Primitives.IsPrimitive(shape))
             {
-                throw new SceneLoadException(file, s?.Line ?? part.Line, where, "shape", $"'{shape}' is not one of {string.Join(", ", Primitives.All)}");
+                throw new SceneLoadException(file, hasShape ? s.Line : part.Line, where, "shape", $"'{shape}' is not one of {string.Join(", ", Primitives.All)}");
             }
 
             var position = ReadVector(part, "position", file, where, Vector3.Zero);
             var size = ReadVector(part, "size", file, where, Vector3.One);
             var rotation = ReadVector(part, "rotation", file, where, Vector3.Zero);
-            var colourText = part.TryGet("color", out var c) ? c.GetString() ?? c.Raw : "paint";
+            var hasColour = part.TryGet("color", out var c);
+            var colourText = hasColour ? c.GetString() ?? c.Raw : "paint";
             var paint = colourText == "paint";
             var colour = Rgba.White;
             if (!paint && !Rgba.TryParse(colourText, out colour))
             {
-                throw new SceneLoadException(file, c?.Line ?? part.Line, where, "color", $"'{colourText}' is neither \"paint\" nor a colour like \"#1A1A1A\"");
+                throw new SceneLoadException(file, hasColour ? c.Line : part.Line, where, "color", $"'{colourText}' is neither \"paint\" nor a colour like \"#1A1A1A\"");
             }
 
             var emissive = part.TryGet("emissive", out var e) && e.Kind == NodeKind.True;

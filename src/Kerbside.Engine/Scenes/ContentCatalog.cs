@@ -209,10 +209,11 @@ public sealed class AssetDefinitions
                             throw new SceneLoadException(file, body.Line, where, null, "a material is an object {\"color\": \"#3B3F45\"}");
                         }
 
-                        var colourText = body.TryGet("color", out var c) ? c.GetString() ?? "" : "";
+                        var hasColour = body.TryGet("color", out var c);
+                        var colourText = hasColour ? c.GetString() ?? "" : "";
                         if (!Rgba.TryParse(colourText, out var colour))
                         {
-                            throw new SceneLoadException(file, c?.Line ?? body.Line, where, "color", $"'{colourText}' is not a colour like \"#3B3F45\"");
+                            throw new SceneLoadException(file, hasColour ? c.Line : body.Line, where, "color", $"'{colourText}' is not a colour like \"#3B3F45\"");
                         }
 
                         string? texture = null;
@@ -265,7 +266,7 @@ public sealed class AssetDefinitions
         return definitions;
     }
 
-    private static IReadOnlyList<ContentProperty> Entries(string file, ContentProperty section)
+    private static ContentNode.PropertyList Entries(string file, ContentProperty section)
     {
         if (section.Value.Kind != NodeKind.Object)
         {

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
@@ -20,149 +21,314 @@ internal readonly record struct ContentProperty(string Name, int Line, ContentNo
 
 /// <summary>
 /// A value of a content file that remembers its line, so every mistake found long after parsing
-/// can still say where it is. Numbers keep what the reader made of them, exactly as the loader
-/// used to ask a <see cref="JsonElement"/>.
+/// can still say where it is. It is a handle into its file's <see cref="ContentTree"/>, which
+/// keeps every value of the file in one array: a scene of thousands of values is a handful of
+/// objects for the garbage collector. A number is read from its text only when asked for, the
+/// same way <see cref="JsonElement"/> reads one.
 /// </summary>
-internal sealed class ContentNode
+internal readonly struct ContentNode
 {
-    private static readonly List<ContentProperty> NoProperties = [];
-    private static readonly List<ContentNode> NoItems = [];
+    private readonly ContentTree _tree;
+    private readonly int _index;
 
-    private readonly byte[] _source;
-    private readonly int _start;
-    private readonly int _end;
-    private readonly string? _text;
-    private readonly int? _int;
-    private readonly float? _single;
-    private readonly double _double;
-    private readonly List<ContentProperty>? _properties;
-    private readonly List<ContentNode>? _items;
-
-    private ContentNode(NodeKind kind, int line, byte[] source, int start, int end, string? text, int? whole, float? single, double number, List<ContentProperty>? properties, List<ContentNode>? items)
+    internal ContentNode(ContentTree tree, int index)
     {
-        Kind = kind;
-        Line = line;
-        _source = source;
-        _start = start;
-        _end = end;
-        _text = text;
-        _int = whole;
-        _single = single;
-        _double = number;
-        _properties = properties;
-        _items = items;
+        _tree = tree;
+        _index = index;
     }
 
-    public NodeKind Kind { get; }
+    private ref readonly ContentTree.Entry Entry => ref _tree.Entries[_index];
+
+    public NodeKind Kind => Entry.Kind;
 
     /// <summary>The line the value starts on, counting from 1.</summary>
-    public int Line { get; }
+    public int Line => Entry.Line;
 
     public bool IsBool => Kind is NodeKind.True or NodeKind.False;
 
-    public IReadOnlyList<ContentProperty> Properties => _properties ?? NoProperties;
+    public PropertyList Properties => new(_tree, Kind == NodeKind.Object ? Entry.First : 0, Kind == NodeKind.Object ? Entry.Count : 0);
 
-    public IReadOnlyList<ContentNode> Items => _items ?? NoItems;
+    public ItemList Items => new(_tree, Kind == NodeKind.Array ? Entry.First : 0, Kind == NodeKind.Array ? Entry.Count : 0);
 
     /// <summary>The value as the file writes it, cut short for a message.</summary>
     public string Raw
     {
         get
         {
-            var length = Math.Min(_end - _start, 200);
-            var text = Encoding.UTF8.GetString(_source, _start, Math.Max(0, length));
+            ref readonly var entry = ref Entry;
+            var length = Math.Min(entry.End - entry.Start, 200);
+            var text = Encoding.UTF8.GetString(_tree.Source, entry.Start, Math.Max(0, length));
             return text.Length > 40 ? text[..40] + "…" : text;
         }
     }
 
-    public bool TryGet(string key, [MaybeNullWhen(false)] out ContentNode value)
+    private ReadOnlySpan<byte> NumberText => Kind == NodeKind.Number ? _tree.Source.AsSpan(Entry.Start, Entry.End - Entry.Start) : default;
+
+    public bool TryGet(string key, out ContentNode value)
     {
-        if (_properties is not null)
+        foreach (var property in Properties)
         {
-            foreach (var property in _properties)
+            if (property.Name == key)
             {
-                if (property.Name == key)
-                {
-                    value = property.Value;
-                    return true;
-                }
+                value = property.Value;
+                return true;
             }
         }
 
-        value = null!;
+        value = default;
         return false;
     }
 
-    public string? GetString() => Kind == NodeKind.String ? _text : null;
+    public string? GetString() => Kind == NodeKind.String ? Entry.Text : null;
 
     public bool GetBool() => Kind == NodeKind.True;
 
     public bool TryGetInt32(out int value)
     {
-        value = _int ?? 0;
-        return Kind == NodeKind.Number && _int is not null;
+        var text = NumberText;
+        if (Kind == NodeKind.Number && Utf8Parser.TryParse(text, out value, out var used) && used == text.Length)
+        {
+            return true;
+        }
+
+        value = 0;
+        return false;
     }
 
     public bool TryGetSingle(out float value)
     {
-        value = _single ?? 0f;
-        return Kind == NodeKind.Number && _single is not null;
+        var text = NumberText;
+        if (Kind == NodeKind.Number && Utf8Parser.TryParse(text, out value, out var used) && used == text.Length)
+        {
+            return true;
+        }
+
+        value = 0f;
+        return false;
     }
 
-    public double GetDouble() => _double;
-
-    internal static ContentNode Make(ref Utf8JsonReader reader, ContentJson.Lines lines, byte[] source, string file)
+    public double GetDouble()
     {
-        var line = lines.At(reader.TokenStartIndex);
+        var text = NumberText;
+        return Kind == NodeKind.Number && Utf8Parser.TryParse(text, out double value, out var used) && used == text.Length ? value : double.NaN;
+    }
+
+    /// <summary>The keys of an object, in file order.</summary>
+    public readonly struct PropertyList(ContentTree tree, int first, int count)
+    {
+        public int Count => count;
+
+        public ContentProperty this[int i]
+        {
+            get
+            {
+                var child = tree.Children[first + i];
+                ref readonly var entry = ref tree.Entries[child];
+                return new ContentProperty(entry.Key!, entry.KeyLine, new ContentNode(tree, child));
+            }
+        }
+
+        public Enumerator GetEnumerator() => new(this);
+
+        public struct Enumerator(PropertyList list)
+        {
+            private int _i = -1;
+
+            public readonly ContentProperty Current => list[_i];
+
+            public bool MoveNext() => ++_i < list.Count;
+        }
+    }
+
+    /// <summary>The entries of a list, in file order.</summary>
+    public readonly struct ItemList(ContentTree tree, int first, int count)
+    {
+        public int Count => count;
+
+        public ContentNode this[int i] => new(tree, tree.Children[first + i]);
+
+        public Enumerator GetEnumerator() => new(this);
+
+        public struct Enumerator(ItemList list)
+        {
+            private int _i = -1;
+
+            public readonly ContentNode Current => list[_i];
+
+            public bool MoveNext() => ++_i < list.Count;
+        }
+    }
+}
+
+/// <summary>Every value of one content file, in one array, and the bytes they were read from.</summary>
+internal sealed class ContentTree
+{
+    private Entry[] _entries;
+    private int[] _children;
+    private int _entryCount;
+    private int _childCount;
+
+    public ContentTree(byte[] source)
+    {
+        Source = source;
+
+        // Every value but the first follows a ':', ',' or '[' (those inside texts only make this
+        // more), so one allocation of each array holds the whole file.
+        var span = source.AsSpan();
+        var most = span.Count((byte)':') + span.Count((byte)',') + span.Count((byte)'[') + 1;
+        _entries = new Entry[most];
+        _children = new int[most];
+    }
+
+    public byte[] Source { get; }
+
+    public Entry[] Entries => _entries;
+
+    public int[] Children => _children;
+
+    public ContentNode Root => new(this, 0);
+
+    public int Add(NodeKind kind, int line, int start)
+    {
+        if (_entryCount == _entries.Length)
+        {
+            Array.Resize(ref _entries, _entries.Length * 2);
+        }
+
+        _entries[_entryCount] = new Entry { Kind = kind, Line = line, Start = start, End = start };
+        return _entryCount++;
+    }
+
+    /// <summary>Gives a list or object its children: the last <paramref name="count"/> entries of the scratch stack.</summary>
+    public void SetChildren(int node, List<int> scratch, int count)
+    {
+        if (_childCount + count > _children.Length)
+        {
+            Array.Resize(ref _children, Math.Max(_children.Length * 2, _childCount + count));
+        }
+
+        scratch.CopyTo(scratch.Count - count, _children, _childCount, count);
+        scratch.RemoveRange(scratch.Count - count, count);
+        _entries[node].First = _childCount;
+        _entries[node].Count = count;
+        _childCount += count;
+    }
+
+    internal struct Entry
+    {
+        public NodeKind Kind;
+        public int Line;
+        public int Start;
+        public int End;
+        public int First;
+        public int Count;
+        public string? Text;
+        public string? Key;
+        public int KeyLine;
+    }
+}
+
+/// <summary>Reads one file's values from the JSON reader into its <see cref="ContentTree"/>.</summary>
+internal ref struct ContentTreeReader
+{
+    private readonly ContentTree _tree;
+    private readonly ContentJson.Lines _lines;
+    private readonly ContentJson.Names _names;
+    private readonly string _file;
+    private readonly List<int> _scratch;
+
+    public ContentTreeReader(ContentTree tree, ContentJson.Lines lines, string file)
+    {
+        _tree = tree;
+        _lines = lines;
+        _file = file;
+        _names = new ContentJson.Names();
+        _scratch = new List<int>(64);
+    }
+
+    public int Value(ref Utf8JsonReader reader)
+    {
+        var line = _lines.At(reader.TokenStartIndex);
         var start = (int)reader.TokenStartIndex;
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                var properties = new List<ContentProperty>();
-                while (Read(ref reader, lines, file) && reader.TokenType != JsonTokenType.EndObject)
+            {
+                var node = _tree.Add(NodeKind.Object, line, start);
+                var count = 0;
+                while (Read(ref reader) && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var keyLine = lines.At(reader.TokenStartIndex);
-                    var key = ContentJson.Text(ref reader, file, keyLine);
-                    foreach (var known in properties)
+                    var keyLine = _lines.At(reader.TokenStartIndex);
+                    var key = _names.Text(ref reader, _file, keyLine);
+                    for (var k = _scratch.Count - count; k < _scratch.Count; k++)
                     {
-                        if (known.Name == key)
+                        ref readonly var known = ref _tree.Entries[_scratch[k]];
+                        if (known.Key == key)
                         {
-                            throw new SceneLoadException(file, keyLine, null, key, $"written twice in one object (first on line {known.Line})");
+                            throw new SceneLoadException(_file, keyLine, null, key, $"written twice in one object (first on line {known.KeyLine})");
                         }
                     }
 
-                    Read(ref reader, lines, file);
-                    properties.Add(new ContentProperty(key, keyLine, Make(ref reader, lines, source, file)));
+                    Read(ref reader);
+                    var child = Value(ref reader);
+                    _tree.Entries[child].Key = key;
+                    _tree.Entries[child].KeyLine = keyLine;
+                    _scratch.Add(child);
+                    count++;
                 }
 
-                return new ContentNode(NodeKind.Object, line, source, start, (int)reader.BytesConsumed, null, null, null, 0, properties, null);
+                _tree.SetChildren(node, _scratch, count);
+                _tree.Entries[node].End = (int)reader.BytesConsumed;
+                return node;
+            }
+
             case JsonTokenType.StartArray:
-                var items = new List<ContentNode>();
-                while (Read(ref reader, lines, file) && reader.TokenType != JsonTokenType.EndArray)
+            {
+                var node = _tree.Add(NodeKind.Array, line, start);
+                var count = 0;
+                while (Read(ref reader) && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    items.Add(Make(ref reader, lines, source, file));
+                    _scratch.Add(Value(ref reader));
+                    count++;
                 }
 
-                return new ContentNode(NodeKind.Array, line, source, start, (int)reader.BytesConsumed, null, null, null, 0, null, items);
+                _tree.SetChildren(node, _scratch, count);
+                _tree.Entries[node].End = (int)reader.BytesConsumed;
+                return node;
+            }
+
             case JsonTokenType.String:
-                var text = ContentJson.Text(ref reader, file, line);
-                return new ContentNode(NodeKind.String, line, source, start, (int)reader.BytesConsumed, text, null, null, 0, null, null);
+            {
+                var text = _names.Text(ref reader, _file, line);
+                var node = _tree.Add(NodeKind.String, line, start);
+                _tree.Entries[node].Text = text;
+                _tree.Entries[node].End = (int)reader.BytesConsumed;
+                return node;
+            }
+
             case JsonTokenType.Number:
-                int? whole = reader.TryGetInt32(out var i) ? i : null;
-                float? single = reader.TryGetSingle(out var f) ? f : null;
-                var number = reader.TryGetDouble(out var d) ? d : double.NaN;
-                return new ContentNode(NodeKind.Number, line, source, start, (int)reader.BytesConsumed, null, whole, single, number, null, null);
+            {
+                var node = _tree.Add(NodeKind.Number, line, start);
+                _tree.Entries[node].End = start + reader.ValueSpan.Length;
+                return node;
+            }
+
             case JsonTokenType.True:
             case JsonTokenType.False:
             case JsonTokenType.Null:
+            {
                 var kind = reader.TokenType == JsonTokenType.True ? NodeKind.True : reader.TokenType == JsonTokenType.False ? NodeKind.False : NodeKind.Null;
-                return new ContentNode(kind, line, source, start, (int)reader.BytesConsumed, null, null, null, 0, null, null);
+                var node = _tree.Add(kind, line, start);
+                _tree.Entries[node].End = (int)reader.BytesConsumed;
+                return node;
+            }
+
             default:
-                throw new SceneLoadException(file, line, null, null, "not valid JSON: a value was expected");
+                throw new SceneLoadException(_file, line, null, null, "not valid JSON: a value was expected");
         }
     }
 
-    private static bool Read(ref Utf8JsonReader reader, ContentJson.Lines lines, string file)
+    private readonly bool Read(ref Utf8JsonReader reader)
     {
         try
         {
@@ -170,7 +336,7 @@ internal sealed class ContentNode
         }
         catch (JsonException e)
         {
-            throw ContentJson.Broken(file, e, lines, reader.BytesConsumed);
+            throw ContentJson.Broken(_file, e, _lines, reader.BytesConsumed);
         }
     }
 }
@@ -228,7 +394,9 @@ internal static class ContentJson
                 throw new SceneLoadException(file, null, null, "the file is empty; it should hold one JSON object");
             }
 
-            var root = ContentNode.Make(ref reader, lines, bytes, file);
+            var tree = new ContentTree(bytes);
+            new ContentTreeReader(tree, lines, file).Value(ref reader);
+            var root = tree.Root;
             if (reader.Read())
             {
                 throw new SceneLoadException(file, lines.At(reader.TokenStartIndex), null, null, "not valid JSON: more after the end of the first value");
@@ -242,15 +410,68 @@ internal static class ContentJson
         }
     }
 
-    internal static string Text(ref Utf8JsonReader reader, string file, int line)
+    /// <summary>
+    /// The texts of one file. Keys and short values repeat thousands of times in a scene ("type",
+    /// "AnchorMin", "Tile"), so each plain ASCII one is made once and shared.
+    /// </summary>
+    internal sealed class Names
     {
-        try
+        private const int MaxShared = 48;
+        private readonly Dictionary<ulong, string> _shared = new();
+
+        public string Text(ref Utf8JsonReader reader, string file, int line)
         {
-            return reader.GetString()!;
+            var span = reader.ValueSpan;
+            if (!reader.ValueIsEscaped && !reader.HasValueSequence && span.Length <= MaxShared)
+            {
+                var hash = 14695981039346656037UL;
+                var ascii = true;
+                foreach (var b in span)
+                {
+                    ascii &= b < 0x80;
+                    hash = (hash ^ b) * 1099511628211UL;
+                }
+
+                if (ascii)
+                {
+                    hash ^= (ulong)span.Length << 56;
+                    if (_shared.TryGetValue(hash, out var known) && Same(known, span))
+                    {
+                        return known;
+                    }
+
+                    var made = Encoding.ASCII.GetString(span);
+                    _shared[hash] = made;
+                    return made;
+                }
+            }
+
+            try
+            {
+                return reader.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw new SceneLoadException(file, line, null, null, "a text holds bytes that are not UTF-8; save the file as UTF-8");
+            }
         }
-        catch (InvalidOperationException)
+
+        private static bool Same(string text, ReadOnlySpan<byte> bytes)
         {
-            throw new SceneLoadException(file, line, null, null, "a text holds bytes that are not UTF-8; save the file as UTF-8");
+            if (text.Length != bytes.Length)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                if (text[i] != bytes[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
     }
 

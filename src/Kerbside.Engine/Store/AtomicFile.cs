@@ -201,7 +201,9 @@ internal sealed class AtomicFile
         if (!_lastSaveFailed)
         {
             Report(line);
-            SaveProblem = $"Your {_what} cannot be saved to {Shown(FullPath)}: {reason}. Changes last only until you quit.";
+            // Said to the player: their progress, not our file's name for it.
+            var what = _what == "preferences" ? "progress" : _what;
+            SaveProblem = $"Your {what} cannot be saved to {Shown(FullPath)}: {reason.TrimEnd('.', ' ')}. Changes last only until you quit.";
         }
 
         _lastSaveFailed = true;

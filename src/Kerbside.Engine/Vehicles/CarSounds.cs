@@ -6,15 +6,19 @@ namespace Kerbside.Engine.Vehicles;
 /// <summary>
 /// The car's own sounds, on the car's root beside its <see cref="Vehicle"/>: the engine hum that
 /// rises with speed and throttle, a clunk when the gear changes and a thud on a solid knock, as
-/// loud as the knock was hard. The sources keep the player's effects volume (the scene's volume
-/// settings set it); this only shapes each sound on top of it.
+/// loud as the knock was hard. The sources play at the player's effects volume, which the
+/// scene's volume settings give them, or which they take from <see cref="Volume_Like"/>; this only
+/// shapes each sound on top of it.
 /// </summary>
 public sealed class CarSounds : Component
 {
-    /// <summary>The looping engine hum, the gear clunk and the thud.</summary>
+    /// <summary>The looping engine hum (heard only from the driven car), the gear clunk and the thud.</summary>
     public AudioSource? Engine_Sound;
     public AudioSource? Gear_Sound;
     public AudioSource? Thud_Sound;
+
+    /// <summary>A source of the scene at the effects volume (its click, say): the car's sounds keep to its volume.</summary>
+    public AudioSource? Volume_Like;
 
     /// <summary>Hum pitch at idle and at top speed with the throttle down.</summary>
     public float IdlePitch = 0.75f;
@@ -66,6 +70,14 @@ public sealed class CarSounds : Component
 
     protected override void Update()
     {
+        if (Volume_Like.IsLive())
+        {
+            var volume = Volume_Like.Volume;
+            Follow(Engine_Sound, volume);
+            Follow(Gear_Sound, volume);
+            Follow(Thud_Sound, volume);
+        }
+
         if (_car is null)
         {
             return;
@@ -78,8 +90,9 @@ public sealed class CarSounds : Component
         _revs += (wanted - _revs) * (1f - MathF.Exp(-Response * Engine.Time.DeltaTime));
         if (Engine_Sound.IsLive())
         {
+            // A parked car nobody drives keeps quiet.
             Engine_Sound.Pitch = IdlePitch + ((TopPitch - IdlePitch) * _revs);
-            Engine_Sound.Gain = IdleGain + ((FullGain - IdleGain) * _revs);
+            Engine_Sound.Gain = _car.IsDriven ? IdleGain + ((FullGain - IdleGain) * _revs) : 0f;
         }
 
         if (_car.Gear != _gear)
@@ -109,6 +122,14 @@ public sealed class CarSounds : Component
         var span = MathF.Max(LoudestThud - QuietestThud, 0.01f);
         Thud_Sound.Gain = Math.Clamp(0.15f + (0.85f * (collision.RelativeSpeed - QuietestThud) / span), 0.15f, 1f);
         Thud_Sound.Play();
+    }
+
+    private static void Follow(AudioSource? source, float volume)
+    {
+        if (source is not null && source.Volume != volume)
+        {
+            source.Volume = volume;
+        }
     }
 
     /// <summary>True when the same clip started just now: a dashboard press plays its own gear sound.</summary>

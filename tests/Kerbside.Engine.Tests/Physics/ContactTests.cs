@@ -256,4 +256,32 @@ public class ContactTests
         Assert.Equal(1, world.CountOf("shell.trigger-enter:Zone"));
         Assert.Equal(car.Transform.Position.X, shell.Transform.Position.X, 1e-4f);
     }
+
+    [Fact]
+    public void A_body_a_script_moves_every_step_knocks_as_hard_as_it_moves_and_is_held_back_by_a_wall()
+    {
+        var world = new PhysicsFixture();
+        using var _world = world;
+        var car = world.Add("Car", new Vector3(-3f, 0f, 0f));
+        world.Body(car);
+        world.Box(car, 1f, 1f);
+        world.Record(car, "car");
+        world.Add<Mover>(car).Speed = 4f;
+        var wall = world.Add("Wall", new Vector3(1f, 0f, 0f));
+        world.Box(wall, 0.3f, 4f);
+        world.Start();
+
+        Assert.True(world.StepsUntil("car.collision-enter:Wall") > 0);
+        Assert.Equal(4f, car.GetComponent<ContactRecorder>()!.LastSpeed, 0.2f);
+        world.Steps(100);
+        Assert.True(car.Transform.Position.X < 1f - 0.15f - 0.4f, $"the car went into the wall to x = {car.Transform.Position.X}");
+    }
+}
+
+/// <summary>Moves its object along +X by writing the transform every physics step, as a car model that keeps its own pose does.</summary>
+public sealed class Mover : Component
+{
+    public float Speed;
+
+    protected override void FixedUpdate() => Transform.Position += new Vector3(Speed * Kerbside.Engine.Timing.GameTime.FixedDeltaTime, 0f, 0f);
 }

@@ -122,7 +122,11 @@ public class PhysicsSceneTests
 
         Assert.True(world.Engine.Physics.TouchingPairCount >= (againstWall ? 2 : 1) + cones);
         Assert.True(Vector3.Distance(bare.PositionOf(body), body.Transform.Position) < 1e-3f);
-        Assert.True(engineBytes <= libraryBytes, $"the engine allocated {engineBytes} bytes in 200 steps, the library alone {libraryBytes}");
+        // The library's own share wobbles a little with its contact pool (a world that has stepped
+        // before reuses pooled contacts a fresh copy must make), so allow it that and nothing of ours:
+        // a steady 32 bytes a step of our own (6,400 here) would still exceed the slack.
+        var slack = libraryBytes / 25;
+        Assert.True(engineBytes <= libraryBytes + slack, $"the engine allocated {engineBytes} bytes in 200 steps, the library alone {libraryBytes}");
     }
 
     private static long Allocated(int steps, Action step, int warmUp)

@@ -135,7 +135,7 @@ public sealed class StoreFileSafetyTests : IDisposable
         Assert.Contains("could not save preferences", Assert.Single(_log.Entries).Text, StringComparison.Ordinal);
         var notice = store.Notice;
         Assert.NotNull(notice);
-        Assert.StartsWith("Your preferences cannot be saved", notice, StringComparison.Ordinal);
+        Assert.StartsWith("Your progress cannot be saved", notice, StringComparison.Ordinal);
         Assert.Contains(PrefsPath, notice, StringComparison.Ordinal);
 
         // The same text while the cause lasts, so the window says it once.

@@ -66,7 +66,7 @@ internal sealed class SceneTreeBuilder
         }
 
         var name = element.TryGet("name", out var n) && n.Kind == NodeKind.String ? n.GetString()! : null;
-        ContentNode? prefab = null;
+        ContentNode? placed = null;
         string? prefabName = null;
         var prefabFile = file;
         if (element.TryGet("prefab", out var prefabNode))
@@ -93,7 +93,7 @@ internal sealed class SceneTreeBuilder
 
             try
             {
-                prefab = _prefabs.Find(prefabName);
+                placed = _prefabs.Find(prefabName);
             }
             catch (SceneLoadException e)
             {
@@ -101,7 +101,7 @@ internal sealed class SceneTreeBuilder
                 return;
             }
 
-            if (prefab is null)
+            if (placed is null)
             {
                 _errors.Add(file, prefabNode.Line, where, "prefab", $"no prefab named '{prefabName}' in {_prefabs.Folder}");
                 return;
@@ -110,10 +110,10 @@ internal sealed class SceneTreeBuilder
             prefabFile = _prefabs.FileOf(prefabName);
             if (_checkedPrefabs.Add(prefabName))
             {
-                CheckPrefabRoot(prefab, prefabFile);
+                CheckPrefabRoot(placed.Value, prefabFile);
             }
 
-            name ??= prefab.TryGet("name", out var pn) ? pn.GetString() : null;
+            name ??= placed.Value.TryGet("name", out var pn) ? pn.GetString() : null;
         }
 
         if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
@@ -139,15 +139,15 @@ internal sealed class SceneTreeBuilder
             return;
         }
 
-        var tag = ReadString(element, "tag", file, path) ?? (prefab is not null ? ReadString(prefab, "tag", prefabFile, path) : null) ?? GameObject.Untagged;
-        var active = ReadBool(element, "active", file, path) ?? (prefab is not null ? ReadBool(prefab, "active", prefabFile, path) : null) ?? true;
+        var tag = ReadString(element, "tag", file, path) ?? (placed is { } p0 ? ReadString(p0, "tag", prefabFile, path) : null) ?? GameObject.Untagged;
+        var active = ReadBool(element, "active", file, path) ?? (placed is { } p1 ? ReadBool(p1, "active", prefabFile, path) : null) ?? true;
         var gameObject = _scene.CreateObject(name, parent, tag, active);
         var transform = gameObject.Transform;
-        transform.LocalPosition = ReadVector(element, "position", file, path) ?? (prefab is not null ? ReadVector(prefab, "position", prefabFile, path) : null) ?? Vector3.Zero;
-        transform.LocalEulerAngles = ReadVector(element, "rotation", file, path) ?? (prefab is not null ? ReadVector(prefab, "rotation", prefabFile, path) : null) ?? Vector3.Zero;
-        transform.LocalScale = ReadVector(element, "scale", file, path) ?? (prefab is not null ? ReadVector(prefab, "scale", prefabFile, path) : null) ?? Vector3.One;
+        transform.LocalPosition = ReadVector(element, "position", file, path) ?? (placed is { } p2 ? ReadVector(p2, "position", prefabFile, path) : null) ?? Vector3.Zero;
+        transform.LocalEulerAngles = ReadVector(element, "rotation", file, path) ?? (placed is { } p3 ? ReadVector(p3, "rotation", prefabFile, path) : null) ?? Vector3.Zero;
+        transform.LocalScale = ReadVector(element, "scale", file, path) ?? (placed is { } p4 ? ReadVector(p4, "scale", prefabFile, path) : null) ?? Vector3.One;
 
-        if (prefab is not null)
+        if (placed is { } prefab)
         {
             // The prefab's own parts come first, then what the instance adds and changes.
             _placing.Add(prefabName!);
@@ -158,7 +158,7 @@ internal sealed class SceneTreeBuilder
         BuildParts(element, gameObject, file, prefabRoot);
         if (element.TryGet("set", out var overrides))
         {
-            if (prefab is null)
+            if (placed is null)
             {
                 _errors.Add(file, overrides.Line, path, "set", "set changes what a prefab wrote; this object places no prefab");
             }

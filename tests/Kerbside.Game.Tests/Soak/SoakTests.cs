@@ -1,12 +1,13 @@
 using System.Text.Json.Nodes;
 using Kerbside.Soak;
 
-namespace Kerbside.Game.Tests;
+namespace Kerbside.Game.Tests.Soak;
 
 /// <summary>
 /// The seeded monkey on the real scenes: a short run finds no fault, a seed replays its run, and
 /// the faults it guards against (a lost coin or level, a store that does not load, a heap that
-/// keeps growing) are caught when they are put between two games.
+/// keeps growing, a dead end) are caught when they are put there. The long run is
+/// `dotnet run -c Release --project bench/Kerbside.Bench -- --soak MINUTES [SEED]`.
 /// </summary>
 public sealed class SoakTests : IDisposable
 {
@@ -63,18 +64,37 @@ public sealed class SoakTests : IDisposable
         }
     }
 
-    [Fact(Timeout = RunTimeout)]
-    public async Task A_short_seeded_run_plays_levels_buys_and_restarts_without_a_fault()
+    [Theory(Timeout = RunTimeout)]
+    [InlineData(1)]
+    [InlineData(Seed)]
+    public async Task A_short_seeded_soak_plays_the_real_scenes_without_a_fault(int seed)
     {
         var output = new StringWriter();
-        var result = await Task.Run(() => Monkey.Run(Options(Seed, 800, output)));
+        var result = await Task.Run(() => Monkey.Run(Options(seed, 1000, output)));
 
         Assert.True(result.Passed, output.ToString());
-        Assert.Contains($"soak: seed {Seed}", output.ToString(), StringComparison.Ordinal);
-        Assert.True(result.LevelsPlayed > 0, "the monkey never reached a level: " + result.Summary);
-        Assert.True(result.Restarts > 0, "the monkey never restarted: " + result.Summary);
-        Assert.True(result.Purchases > 0, "the monkey never bought a car: " + result.Summary);
+        Assert.Contains($"soak: seed {seed}", output.ToString(), StringComparison.Ordinal);
+
+        // A soak that never left the menu, never bought or never restarted would prove little.
+        Assert.True(result.Restarts >= 10, result.Summary);
+        Assert.True(result.ScenesLoaded > result.Restarts + 5, result.Summary);
+        Assert.True(result.Clicks > 200, result.Summary);
+        Assert.True(result.Drives >= 1, result.Summary);
+        Assert.True(result.LevelsPlayed > 0, result.Summary);
+        Assert.True(result.Purchases > 0, result.Summary);
         Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
+    }
+
+    [Fact(Timeout = RunTimeout)]
+    public async Task The_same_seed_plays_the_same_game()
+    {
+        async Task<string> Play(string name)
+        {
+            var result = await Task.Run(() => RunIn(name, 77, 400));
+            return $"{result.Actions} {result.Clicks} {result.Frames} {result.ScenesLoaded} {result.Restarts} " + File.ReadAllText(Path.Combine(_folder, name, "prefs.json"));
+        }
+
+        Assert.Equal(await Play("first"), await Play("second"));
     }
 
     [Fact(Timeout = RunTimeout)]
