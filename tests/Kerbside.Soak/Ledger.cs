@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kerbside.Engine.Store;
 using Kerbside.Game.State;
 
@@ -9,6 +10,12 @@ namespace Kerbside.Soak;
 /// </summary>
 public sealed record Progress(int Points, int[] Unlocked, bool[] Owned, int[] Levels, int CarNo)
 {
+    /// <summary>
+    /// The rest of what a player chose and expects back after a restart: each car's sticker,
+    /// spoiler and tattoo, the control mode, the two volumes. Compared only across a restart.
+    /// </summary>
+    public string Choices { get; init; } = string.Empty;
+
     public static readonly string[] UnlockedKeys = [PrefKeys.LevelsUnlocked, PrefKeys.LevelsUnlocked2, PrefKeys.LevelsUnlocked3];
 
     public static readonly string[] LevelKeys = [PrefKeys.Level, PrefKeys.LevelNight, PrefKeys.LevelCityParking];
@@ -36,15 +43,29 @@ public sealed record Progress(int Points, int[] Unlocked, bool[] Owned, int[] Le
             owned[i] = prefs.GetInt(OwnedKeys[i]) != 0;
         }
 
-        return new Progress(prefs.GetInt(PrefKeys.Points), unlocked, owned, levels, prefs.GetInt(PrefKeys.CarNo));
+        return new Progress(prefs.GetInt(PrefKeys.Points), unlocked, owned, levels, prefs.GetInt(PrefKeys.CarNo)) { Choices = ReadChoices(prefs) };
+    }
+
+    private static string ReadChoices(PreferenceStore prefs)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var n = PrefKeys.FirstCarNumber; n <= PrefKeys.LastCarNumber; n++)
+        {
+            var keys = PrefKeys.ForCar(n);
+            text.Append(CultureInfo.InvariantCulture, $"car {n} {prefs.GetInt(keys.Sticker)}/{prefs.GetInt(keys.Spoiler)}/{prefs.GetInt(keys.Tatto)}, ");
+        }
+
+        text.Append(CultureInfo.InvariantCulture, $"control {prefs.GetInt(PrefKeys.ChangeControl)}, ");
+        text.Append(CultureInfo.InvariantCulture, $"volumes {prefs.GetFloat(PrefKeys.BackgroundPref):R}/{prefs.GetFloat(PrefKeys.SoundEffectPref):R}");
+        return text.ToString();
     }
 
     public override string ToString() =>
         $"points {Points}, unlocked {string.Join('/', Unlocked)}, levels {string.Join('/', Levels)}, owned {string.Join("", Array.ConvertAll(Owned, o => o ? '1' : '0'))}, car {CarNo}";
 
-    /// <summary>True when every value is the same in both readings.</summary>
+    /// <summary>True when every value is the same in both readings, the choices too.</summary>
     public bool SameAs(Progress other) =>
-        Points == other.Points && CarNo == other.CarNo
+        Points == other.Points && CarNo == other.CarNo && Choices == other.Choices
         && Unlocked.AsSpan().SequenceEqual(other.Unlocked)
         && Levels.AsSpan().SequenceEqual(other.Levels)
         && Owned.AsSpan().SequenceEqual(other.Owned);

@@ -634,14 +634,14 @@ public sealed class Monkey
 
         if (!remembered.SameAs(atQuit))
         {
-            Fault($"quitting changed the progress from {atQuit} to {remembered}");
+            Fault($"quitting changed the progress from {atQuit} ({atQuit.Choices}) to {remembered} ({remembered.Choices})");
         }
 
         _session = Start();
         var loaded = Progress.Read(_session.Prefs);
         if (!loaded.SameAs(remembered))
         {
-            Fault($"the restarted game has {loaded}, the game that quit had {remembered}");
+            Fault($"the restarted game has {loaded} ({loaded.Choices}), the game that quit had {remembered} ({remembered.Choices})");
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class SoakTests : IDisposable
         { "garbage", "the store did not load" },
         { "coin", "the restarted game has points" },
         { "unlocked", "the restarted game has points" },
+        { "volume", "volumes 0.123/" },
         { "leak", "the managed heap grew" },
     };
 
@@ -183,6 +184,12 @@ public sealed class SoakTests : IDisposable
                 var key = damage == "coin" ? "Points" : "LevelsUnlocked";
                 ints[key] = (ints[key]?.GetValue<int>() ?? 0) - 1;
                 File.WriteAllText(path, store.ToJsonString());
+                break;
+            case "volume":
+                var saved = JsonNode.Parse(File.ReadAllText(path))!;
+                saved["floats"] ??= new JsonObject();
+                saved["floats"]!["Background_Pref"] = 0.123;
+                File.WriteAllText(path, saved.ToJsonString());
                 break;
             case "leak":
                 lock (Leaked)
