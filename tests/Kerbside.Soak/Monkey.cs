@@ -411,8 +411,20 @@ public sealed class Monkey
             _result.Clicks++;
         }
 
+        // Now and then a double click: the same button again before a frame has run, if it still takes it.
+        var twice = false;
+        if (_random.Next(20) == 0 && button.IsActiveAndEnabled && button.Interactable && Reachable(engine, button))
+        {
+            using (engine.Enter())
+            {
+                twice = engine.Ui.Click(button) == PressRefusal.None;
+            }
+
+            _result.Clicks += twice ? 1 : 0;
+        }
+
         Run(engine, 1 + _random.Next(20));
-        return "click " + button.GameObject.Path;
+        return (twice ? "double-click " : "click ") + button.GameObject.Path;
     }
 
     /// <summary>
