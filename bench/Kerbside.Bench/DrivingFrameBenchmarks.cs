@@ -28,7 +28,7 @@ public class DrivingFrameBenchmarks
         using (_engine.Enter())
         {
             var car = _engine.Vehicles.DrivenCar ?? throw new InvalidOperationException($"{Scene} has no car");
-            var open = Scene == "City parking" ? new System.Numerics.Vector3(0f, 0f, -40f) : new System.Numerics.Vector3(-8f, 0f, -25f);
+            var open = Scene == "City parking" ? new System.Numerics.Vector3(15f, 0f, -40f) : new System.Numerics.Vector3(-8f, 0f, -25f);
             car.Place(open, 0f);
         }
 

@@ -42,7 +42,7 @@ public static unsafe class FrameCost
         ("garage", "MainMenu", "click Garage", null),
         ("day driving", "Parking_Day", "", new Vector3(-8f, 0f, -25f)),
         ("night driving", "parking_Night", "", new Vector3(-8f, 0f, -25f)),
-        ("city driving", "City parking", "", new Vector3(0f, 0f, -40f)),
+        ("city driving", "City parking", "", new Vector3(15f, 0f, -40f)),
     ];
 
     public static int Run(float seconds)

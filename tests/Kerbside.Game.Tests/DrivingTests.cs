@@ -59,14 +59,16 @@ public sealed partial class DrivingTests
 
     private static Vector3[] Cones(MenuWorld world)
     {
-        var cones = world.Object("Course/Cones").Children;
-        var positions = new Vector3[cones.Count];
-        for (var i = 0; i < cones.Count; i++)
+        var cones = new List<Vector3>();
+        foreach (var piece in world.Object("Levels/Level_1").Children)
         {
-            positions[i] = cones[i].Transform.Position;
+            if (piece.Name.StartsWith("Cone_", StringComparison.Ordinal))
+            {
+                cones.Add(piece.Transform.Position);
+            }
         }
 
-        return positions;
+        return cones.ToArray();
     }
 
     /// <summary>The car's four corners on the ground from where it stands and faces.</summary>
@@ -85,29 +87,30 @@ public sealed partial class DrivingTests
     }
 
     [Theory]
-    [InlineData("Parking_Day", -0.05f, 2.55f, 15.5f, 20.5f, 6f)]
-    [InlineData("parking_Night", -0.05f, 2.55f, 15.5f, 20.5f, 6f)]
-    [InlineData("City parking", -7f, -4.4f, -10.5f, 4.3f, 10f)]
-    public void A_script_drives_the_car_round_the_cones_and_into_a_bay(string scene, float left, float right, float near, float far, float headingTolerance)
+    [InlineData("Parking_Day", 4f)]
+    [InlineData("parking_Night", 4f)]
+    [InlineData("City parking", 10f)]
+    public void A_script_drives_the_car_down_the_first_levels_lane_and_parks_it_in_the_bay(string scene, float headingTolerance)
     {
         using var world = MenuWorld.Create();
         world.Load(scene);
         var cones = Cones(world);
-        var output = Run(world, scene, scene == "City parking" ? CityDrive : LotDrive);
+        Run(world, scene, "hold throttle 2.5\nwait until outcome complete 8\nwait 1.5\nexpect hits 0");
 
-        var (position, heading, speed, gear) = LastCar(output);
-        var car = world.Engine.Vehicles.DrivenCar!;
-        foreach (var corner in Corners(position, heading, car.Tuning.Length, car.Tuning.Width))
+        // Parked: the car no longer takes the controls, and stands inside the painted bay.
+        var car = world.Object("Cars/Car_1").GetComponent<Vehicle>()!;
+        var bay = world.Object("Levels/Level_1/Finish").Transform.Position;
+        var position = new Vector2(car.Transform.Position.X, car.Transform.Position.Z);
+        foreach (var corner in Corners(position, car.HeadingDegrees, car.Tuning.Length, car.Tuning.Width))
         {
-            Assert.True(corner.X >= left && corner.X <= right && corner.Y >= near && corner.Y <= far, $"corner {corner} is outside the bay; {output}");
+            Assert.True(MathF.Abs(corner.X - bay.X) <= 1.25f + 0.05f && MathF.Abs(corner.Y - bay.Z) <= 2.5f + 0.05f, $"corner {corner} is outside the bay at {bay}");
         }
 
-        var off = MathF.Min(heading, 360f - heading);
-        Assert.True(off <= headingTolerance, $"heading {heading}");
-        Assert.Equal(0f, speed);
-        Assert.Equal(CarModel.ForwardGear, gear);
+        var off = MathF.Min(car.HeadingDegrees, 360f - car.HeadingDegrees);
+        Assert.True(off <= headingTolerance, $"heading {car.HeadingDegrees}");
+        Assert.True(car.Speed < 0.05f, $"speed {car.Speed}");
 
-        // Round the cones, not through them.
+        // Down the lane, not through its cones.
         var after = Cones(world);
         for (var i = 0; i < cones.Length; i++)
         {
@@ -139,15 +142,17 @@ public sealed partial class DrivingTests
         using var world = MenuWorld.Create();
         world.Load("Parking_Day");
 
-        // The wall runs along Z at x = 7, 0.3 m thick: start 19 m away, facing it, room enough to reach top speed.
-        var output = Run(world, "Parking_Day", "place car at Course/Wall -19 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
+        // Level 6 backs into a bay against a wall along X at z = -19.6, 0.4 m thick: start 19 m north
+        // of it, facing it (the wrong way for the bay, so it never finishes), room enough for top speed.
+        world.Prefs.SetInt("level", 5);
+        var output = Run(world, "Parking_Day", "place car at Levels/Level_6/Wall_1 -19 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
         var lines = CarLine().Matches(output);
         var car = world.Engine.Vehicles.DrivenCar!;
         Assert.Equal(2, lines.Count);
         foreach (Match line in lines)
         {
-            var x = float.Parse(line.Groups["x"].Value, CultureInfo.InvariantCulture);
-            Assert.InRange(x, 7f - 0.15f - (car.Tuning.Length / 2f) - 0.3f, 7f - 0.15f - (car.Tuning.Length / 2f) + 0.02f);
+            var z = float.Parse(line.Groups["z"].Value, CultureInfo.InvariantCulture);
+            Assert.InRange(z, -19.6f + 0.2f + (car.Tuning.Length / 2f) - 0.02f, -19.6f + 0.2f + (car.Tuning.Length / 2f) + 0.3f);
         }
     }
 
@@ -156,9 +161,9 @@ public sealed partial class DrivingTests
     {
         using var world = MenuWorld.Create();
         world.Load("Parking_Day");
-        var before = Cones(world)[0];
-        Run(world, "Parking_Day", "place car at Course/Cones/Cone_0 0 -4 0\nhold throttle 1.2\nhold brake 1\nwait 3");
-        var after = world.Object("Course/Cones/Cone_0");
+        var before = world.Object("Levels/Level_1/Cone_1").Transform.Position;
+        Run(world, "Parking_Day", "place car at Levels/Level_1/Cone_1 0 -4 0\nhold throttle 1.2\nhold brake 1\nwait 3");
+        var after = world.Object("Levels/Level_1/Cone_1");
         var moved = Vector3.Distance(before, after.Transform.Position);
         Assert.InRange(moved, 0.2f, 6f);
         Assert.True(after.GetComponent<Rigidbody>()!.Velocity.Length() < 0.01f, "the cone has settled");

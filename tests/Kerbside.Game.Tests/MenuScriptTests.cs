@@ -20,7 +20,8 @@ public sealed class MenuScriptTests
             expect scene Parking_Day
             expect pref int level 0
             click Close_Ad
-            click Home
+            click Pause
+            click Pause_Panel/Home
             wait 0.1
             expect scene MainMenu
             """;

@@ -32,20 +32,22 @@ public sealed class SavedProgressTests : IDisposable
         Assert.True(OnDisk().HasKey("level_Night"));
     }
 
-    [Fact]
-    public void The_next_level_hand_off_saves_the_cleared_flag_with_the_advanced_level()
+    [Theory]
+    [InlineData("IsNext", "level", 4)]
+    [InlineData("IsNext_CityParking", "level_CityParking", 11)]
+    public void The_next_level_hand_off_saves_the_cleared_flag_with_the_advanced_level(string flag, string levelKey, int stored)
     {
-        var first = PreferenceStore.Open(StorePath, new Log());
-        first.SetInt("IsNext", 1);
-        first.SetInt("level", 4);
-        first.Save();
+        var prefs = PreferenceStore.Open(StorePath, new Log());
+        prefs.SetInt(flag, 1);
+        prefs.SetInt(levelKey, stored);
+        prefs.Save();
 
+        // Nothing after the menu's start is saved: as if the launched level crashed.
         using var world = MenuWorld.Create(PreferenceStore.Open(StorePath, new Log()));
         world.Load("MainMenu");
 
-        // Were the game to end inside the launched level now, the next start must not skip a level.
-        Assert.Equal(5, OnDisk().GetInt("level"));
-        Assert.Equal(0, OnDisk().GetInt("IsNext"));
+        Assert.Equal(stored + 1, OnDisk().GetInt(levelKey));
+        Assert.Equal(0, OnDisk().GetInt(flag));
     }
 
     private PreferenceStore OnDisk() => PreferenceStore.Open(StorePath, new Log());

@@ -62,7 +62,8 @@ public sealed class VolumeTests
         Assert.Equal(0f, world.Component<AudioSource>("Audio/Level_Music").Volume);
         Assert.Equal(0f, world.Component<AudioSource>("Audio/Click_Sound").Volume);
 
-        world.Click("Home");
+        world.Click("Pause");
+        world.Click("Pause_Panel/Home");
         world.Run(MenuWorld.Frame);
         Assert.Equal("MainMenu", world.SceneName);
     }

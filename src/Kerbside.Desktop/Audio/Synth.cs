@@ -13,12 +13,13 @@ internal static class Synth
     public static readonly string[] Names =
     [
         "click", "hit", "gear", "seat_belt", "coin", "fail", "complete", "start", "barrier",
-        "engine", "music_menu", "music_level", "music_night",
+        "engine", "music_menu", "music_level", "music_night", "beep",
     ];
 
     public static float[] Make(string name) => name switch
     {
         "click" => Click(),
+        "beep" => Beep(),
         "hit" => Hit(),
         "gear" => Gear(),
         "seat_belt" => SeatBelt(),
@@ -131,6 +132,18 @@ internal static class Synth
         }
 
         return Normalise(Edges(s, 0.0005f, 0.005f), 0.45f);
+    }
+
+    /// <summary>The parking sensor's short, soft tone.</summary>
+    private static float[] Beep()
+    {
+        var s = Buffer(0.07f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            s[i] = (0.8f * Sine(2300f, i)) + (0.2f * Sine(4600f, i));
+        }
+
+        return Normalise(Edges(s, 0.004f, 0.02f), 0.3f);
     }
 
     private static float[] Hit()

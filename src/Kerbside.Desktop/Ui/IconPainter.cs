@@ -88,6 +88,12 @@ internal static class IconPainter
             case "play":
                 Tri(P(-0.45f, -0.65f), P(-0.45f, 0.65f), P(0.7f, 0f), tint);
                 return true;
+            case "engine_start":
+                Power(Palette.Tint(Palette.Go, tint), tint);
+                return true;
+            case "engine_stop":
+                Power(Palette.Tint(Palette.Danger, tint), tint);
+                return true;
             case "pause":
                 Box(-0.55f, -0.65f, 0.38f, 1.3f, tint);
                 Box(0.17f, -0.65f, 0.38f, 1.3f, tint);
@@ -190,6 +196,15 @@ internal static class IconPainter
         {
             Raylib.DrawTriangle(a, c, b, colour);
         }
+    }
+
+    /// <summary>A round engine button: a coloured disc with the power sign.</summary>
+    private static void Power(Color disc, Color tint)
+    {
+        var ink = Palette.Tint(Palette.Text, tint);
+        Circle(0f, 0f, 0.95f, disc);
+        Ring(0f, 0.05f, 0.4f, 0.52f, -60f, 240f, ink);
+        Line(0f, -0.6f, 0f, -0.05f, 0.13f, ink);
     }
 
     private static void Lock(Color c)

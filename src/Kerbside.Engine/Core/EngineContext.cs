@@ -93,6 +93,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
     public VehicleSystem Vehicles { get; }
 
+    /// <summary>How the running level stands (hits, outcome, heading), for the console.</summary>
+    public Scripting.LevelReport Level { get; } = new();
+
     public bool InFrame => _inFrame;
 
     /// <summary>Makes this the current engine of the thread until the scope is disposed.</summary>
@@ -241,6 +244,7 @@ public sealed class EngineContext : IDisposable
 
     internal void OnSceneLoaded(Scene scene)
     {
+        Level.Reset();
         _fixedAccumulator = 0f;
         foreach (var system in _systems)
         {

@@ -53,6 +53,13 @@ public static class ConsoleCommands
         .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
         .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
 
+        // A level as its player sees it.
+        .Add(new("print hits", "", "print the hits counted in the level, as the hit counter shows them", LevelCommands.PrintHits))
+        .Add(new("expect hits", "N", "the level has counted N hits", LevelCommands.ExpectHits, check: LevelCommands.CheckCount))
+        .Add(new("print outcome", "", "print whether the level is playing, complete or failed (none outside a level)", LevelCommands.PrintOutcome))
+        .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", LevelCommands.ExpectOutcome, check: LevelCommands.CheckOutcome))
+        .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", LevelCommands.PrintHeading))
+
         // The scene as the window shows it: the mouse over the open view, colours, the camera.
         .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))
         .Add(new("print material", "NAME", "print a material's main colour as four 0-255 components (red, green, blue, alpha)", LookCommands.PrintMaterial))

@@ -33,6 +33,8 @@ public sealed class SettingsFile
     private const string WindowWidthKey = "windowWidth";
     private const string WindowHeightKey = "windowHeight";
     private const string FullscreenKey = "fullscreen";
+    private const string ParkingSensorsKey = "parkingSensors";
+    private const string HeadingGuideKey = "headingGuide";
     private const string CameraViewKey = "cameraView";
     private const int MaxUnknownKeysShown = 8;
 
@@ -82,6 +84,11 @@ public sealed class SettingsFile
 
     public bool Fullscreen { get; set; } = DefaultFullscreen;
 
+    /// <summary>Beeps that quicken as the car nears an obstacle.</summary>
+    public bool ParkingSensors { get; set; } = true;
+
+    /// <summary>Near the bay, the angle between the car and the bay, green inside the mode's limit.</summary>
+    public bool HeadingGuide { get; set; } = true;
     /// <summary>The driving camera the player chose last: "chase", "top" or "bumper".</summary>
     public CameraView CameraView { get; set; } = CameraView.Chase;
 
@@ -155,7 +162,7 @@ public sealed class SettingsFile
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
 
     private Values Current() =>
-        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, CameraView);
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, ParkingSensors, HeadingGuide, CameraView);
 
     private void ResetToDefaults()
     {
@@ -164,6 +171,8 @@ public sealed class SettingsFile
         _windowWidth = DefaultWindowWidth;
         _windowHeight = DefaultWindowHeight;
         Fullscreen = DefaultFullscreen;
+        ParkingSensors = true;
+        HeadingGuide = true;
         CameraView = CameraView.Chase;
         _unknown.Clear();
     }
@@ -178,6 +187,8 @@ public sealed class SettingsFile
         writer.WriteNumber(WindowWidthKey, WindowWidth);
         writer.WriteNumber(WindowHeightKey, WindowHeight);
         writer.WriteBoolean(FullscreenKey, Fullscreen);
+        writer.WriteBoolean(ParkingSensorsKey, ParkingSensors);
+        writer.WriteBoolean(HeadingGuideKey, HeadingGuide);
         writer.WriteString(CameraViewKey, CameraViews.NameOf(CameraView));
         foreach (var (key, value) in _unknown)
         {
@@ -268,6 +279,12 @@ public sealed class SettingsFile
             case FullscreenKey:
                 Fullscreen = ReadSwitch(key, value, DefaultFullscreen, ref complaint);
                 return true;
+            case ParkingSensorsKey:
+                ParkingSensors = ReadSwitch(key, value, true, ref complaint);
+                return true;
+            case HeadingGuideKey:
+                HeadingGuide = ReadSwitch(key, value, true, ref complaint);
+                return true;
             case WindowWidthKey:
                 _windowWidth = ReadWindowSize(key, value, DefaultWindowWidth, ref complaint);
                 return true;
@@ -349,5 +366,7 @@ public sealed class SettingsFile
         int WindowWidth,
         int WindowHeight,
         bool Fullscreen,
+        bool ParkingSensors,
+        bool HeadingGuide,
         CameraView CameraView);
 }

@@ -1,0 +1,43 @@
+namespace Kerbside.Engine.Scripting;
+
+/// <summary>How a level stands, as its player sees it.</summary>
+public enum LevelState
+{
+    /// <summary>No level is running (the menu).</summary>
+    None,
+    Playing,
+    Complete,
+    Failed,
+}
+
+/// <summary>
+/// What the running level tells the console: hits counted, the outcome, and how far the car's
+/// heading is from the nearest bay's. The game's level components fill it; a scene load clears it.
+/// </summary>
+public sealed class LevelReport
+{
+    public int Hits { get; set; }
+
+    public int HitLimit { get; set; } = 3;
+
+    public LevelState Outcome { get; set; }
+
+    /// <summary>Degrees between the car's heading and the nearest bay's, or NaN with no bay in the level.</summary>
+    public float HeadingError { get; set; } = float.NaN;
+
+    /// <summary>The largest heading error the level's bays accept.</summary>
+    public float HeadingLimit { get; set; }
+
+    /// <summary>Metres from the car to the nearest obstacle the sensors watch, or NaN with none.</summary>
+    public float ObstacleDistance { get; set; } = float.NaN;
+
+    internal void Reset()
+    {
+        Hits = 0;
+        HitLimit = 3;
+        Outcome = LevelState.None;
+        HeadingError = float.NaN;
+        HeadingLimit = 0f;
+        ObstacleDistance = float.NaN;
+    }
+}

@@ -1,0 +1,117 @@
+using Kerbside.Engine.Store;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Gameplay;
+
+namespace Kerbside.Game.Tests;
+
+public sealed class DrivingAidTests
+{
+    [Theory]
+    [InlineData(5f, 0f)]
+    [InlineData(1.5f, 0f)]
+    [InlineData(1.2f, 0.546f)]
+    [InlineData(0.6f, 0.258f)]
+    [InlineData(0.25f, 0.09f)]
+    [InlineData(0f, 0.09f)]
+    [InlineData(float.NaN, 0f)]
+    public void Sensors_beep_faster_as_the_gap_closes(float metres, float interval) =>
+        Assert.Equal(interval, DrivingAids.BeepInterval(metres), 3);
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Near_a_cone_the_sensors_beep_unless_switched_off(bool on, bool beeps)
+    {
+        var settings = SettingsFile.InMemory();
+        settings.ParkingSensors = on;
+        using var world = MenuWorld.Create(settings: settings);
+        world.Load("Parking_Day");
+        var (code, output) = world.Script("""
+            place car at Levels/Level_1/Cone_5 1.5 0 0
+            wait 1
+            """);
+        Assert.True(code == 0, output);
+
+        var beepsHeard = world.Engine.Audio.Played.Count(p => p.SourcePath == "Audio/Sensor_Beep");
+        Assert.Equal(beeps, beepsHeard > 2);
+        Assert.InRange(world.Engine.Level.ObstacleDistance, 0.2f, 0.8f);
+    }
+
+    [Theory]
+    [InlineData("Parking_Day", 3.5f, true, "3.5°")]
+    [InlineData("Parking_Day", 4.0f, true, "4.0°")]
+    [InlineData("Parking_Day", 6f, false, "6.0°")]
+    [InlineData("City parking", 9f, true, "9.0°")]
+    public void Near_the_bay_the_guide_shows_the_angle_and_turns_green_inside_the_limit(string scene, float degrees, bool inside, string text)
+    {
+        using var world = MenuWorld.Create();
+        world.Load(scene);
+        var (code, output) = world.Script($"place car at tag:Finish 0 -6 {degrees.ToString(System.Globalization.CultureInfo.InvariantCulture)}\nframes 2");
+        Assert.True(code == 0, output);
+
+        Assert.True(world.Shown("Canvas/Heading_Guide"));
+        var value = world.Component<Text>("Canvas/Heading_Guide/Heading_Text");
+        Assert.Equal(text, value.Value);
+        Assert.Equal(inside, value.Color.G > 200 && value.Color.R < 100);
+        Assert.Equal(inside ? "check" : "arrow_up", world.Component<Image>("Canvas/Heading_Guide/Heading_Arrow").Sprite?.Name);
+    }
+
+    [Fact]
+    public void The_guide_stays_away_from_the_start_and_when_switched_off()
+    {
+        var settings = SettingsFile.InMemory();
+        using (var world = MenuWorld.Create(settings: settings))
+        {
+            world.Load("Parking_Day");
+            world.Run(0.2f);
+            Assert.False(world.Shown("Canvas/Heading_Guide"));
+        }
+
+        settings.HeadingGuide = false;
+        using var off = MenuWorld.Create(settings: settings);
+        off.Load("Parking_Day");
+        off.Script("place car at tag:Finish 0 -6 0\nframes 2");
+        Assert.False(off.Shown("Canvas/Heading_Guide"));
+    }
+
+    [Fact]
+    public void The_settings_switches_flip_each_aid_and_keep_the_choice()
+    {
+        var settings = SettingsFile.InMemory();
+        using var world = MenuWorld.StartMenu(settings: settings);
+        world.Click("Setting");
+        Assert.Equal("Parking sensors: on", world.Component<Button>("Canvas/Setting_Panel/Sensors_btn").Label);
+
+        world.Click("Sensors_btn");
+        world.Click("Guide_btn");
+        world.Click("Guide_btn");
+
+        Assert.False(settings.ParkingSensors);
+        Assert.True(settings.HeadingGuide);
+        Assert.Equal("Parking sensors: off", world.Component<Button>("Canvas/Setting_Panel/Sensors_btn").Label);
+        Assert.Equal("Heading guide: on", world.Component<Button>("Canvas/Setting_Panel/Guide_btn").Label);
+    }
+
+    [Fact]
+    public void The_console_reads_hits_outcome_and_heading_as_the_player_sees_them()
+    {
+        using var world = MenuWorld.Create();
+        world.Load("Parking_Day");
+        var (code, output) = world.Script("""
+            print hits
+            print outcome
+            place car at tag:Finish 0 -6 2
+            frames 1
+            print heading
+            """);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("hits: 0/3", output, StringComparison.Ordinal);
+        Assert.Contains("outcome: playing", output, StringComparison.Ordinal);
+        Assert.Contains("heading: 2 degrees off the bay, limit 4", output, StringComparison.Ordinal);
+
+        var (menuCode, menuOutput) = world.Script("load MainMenu\nwait 0.1\nexpect outcome none\nexpect hits 0\nprint heading");
+        Assert.True(menuCode == 0, menuOutput);
+        Assert.Contains("heading: no bay in this level", menuOutput, StringComparison.Ordinal);
+    }
+}
