@@ -355,6 +355,49 @@ public sealed class GarageTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_spoiler_close_up_shows_the_wing_clear_of_the_banner_and_the_chooser(int carNumber)
+    {
+        using var world = MenuWorld.StartMenu(prefs => prefs.SetInt($"Car_{carNumber}IsUnlock", 1));
+        world.Click("Garage");
+        for (var page = 1; page < carNumber; page++)
+        {
+            world.Click("Next_Car");
+        }
+
+        world.Run(0.1f);
+        world.Click($"Car_{carNumber}_Tools_Bar/Car_Spoiler");
+        world.Run(2.5f);
+
+        var camera = world.Object("Main Camera");
+        var lens = camera.GetComponent<Kerbside.Engine.Rendering.Camera>()!;
+        var canvas = world.Engine.Ui.CanvasSize;
+        var banner = world.Engine.Ads.TopBannerRect(canvas);
+        var chooser = world.Component<UiElement>($"Car_{carNumber}_Spoiler_Scroll_View").Rect;
+        var spoiler = world.Object($"Showroom/Vehicles/Car_{carNumber}/Spoilers/Spoiler_1").Transform.Position;
+
+        // The wing's foot and the top of the tallest wing, seen through the camera's lens.
+        foreach (var point in new[] { spoiler, spoiler + new Vector3(0f, 0.8f, 0f) })
+        {
+            var offset = point - camera.Transform.Position;
+            var depth = Vector3.Dot(offset, camera.Transform.Forward);
+            var half = MathF.Tan(lens.FieldOfView * MathF.PI / 360f);
+            var x = Vector3.Dot(offset, camera.Transform.Right) / (depth * half * (canvas.X / canvas.Y));
+            var y = Vector3.Dot(offset, camera.Transform.Up) / (depth * half);
+            var screen = new Vector2((x + 1f) * 0.5f * canvas.X, (1f - y) * 0.5f * canvas.Y);
+
+            Assert.True(depth > 0f && screen.X > 0f && screen.X < canvas.X && screen.Y > 0f && screen.Y < canvas.Y, $"car {carNumber}: {point} is off screen at {screen}");
+            Assert.False(banner.Contains(screen) || screen.Y < banner.Bottom, $"car {carNumber}: {point} at {screen} is under the banner {banner}");
+            Assert.False(chooser.Contains(screen), $"car {carNumber}: {point} at {screen} is behind the chooser {chooser}");
+        }
+    }
+
     [Fact]
     public void What_a_car_wears_comes_back_with_the_menu_for_every_car()
     {

@@ -35,8 +35,17 @@ public readonly record struct CommandOutcome(OutcomeKind Kind, string Message = 
     /// <summary>For a wait: runs once the wait is over ('hold' lets go of its inputs here).</summary>
     public Action? AfterWait { get; init; }
 
+    /// <summary>
+    /// For a wait: runs before every frame of it, after the host has read the devices, so inputs
+    /// set here are the ones the frame drives with ('autopark' steers here).
+    /// </summary>
+    public Action? BeforeFrame { get; init; }
+
     /// <summary>For <see cref="OutcomeKind.WaitUntil"/>: the condition, checked now and after every frame.</summary>
     public Func<CommandOutcome>? Until { get; init; }
+
+    /// <summary>For a condition's verdict: a failure that waiting longer cannot mend, so the line fails at once.</summary>
+    public bool Final { get; init; }
 
     public static readonly CommandOutcome Done = new(OutcomeKind.Done);
     public static readonly CommandOutcome Pass = new(OutcomeKind.Passed);

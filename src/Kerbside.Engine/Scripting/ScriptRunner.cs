@@ -16,6 +16,7 @@ public sealed class ScriptRunner
     private double _waitSeconds;
     private long _waitFrames;
     private Action? _afterWait;
+    private Action? _beforeFrame;
     private Func<CommandOutcome>? _until;
     private ScriptLine? _untilLine;
     private double _untilTimeout;
@@ -67,6 +68,11 @@ public sealed class ScriptRunner
 
             RunLine(_lines.Dequeue());
         }
+
+        if (IsWaiting)
+        {
+            _beforeFrame?.Invoke();
+        }
     }
 
     /// <summary>Tells the runner one frame of this many real seconds has run.</summary>
@@ -84,6 +90,11 @@ public sealed class ScriptRunner
         else if (_waitSeconds > 0)
         {
             _waitSeconds -= unscaledDeltaTime;
+        }
+
+        if (!IsWaiting)
+        {
+            _beforeFrame = null;
         }
 
         if (!IsWaiting && _afterWait is { } after)
@@ -124,6 +135,11 @@ public sealed class ScriptRunner
             HadError = true;
             _errors.WriteLine($"line {_untilLine.Number}: error: {verdict.Message}");
         }
+        else if (verdict.Final)
+        {
+            Failed++;
+            _context.Print($"line {_untilLine.Number}: {_untilLine.Text}: {verdict.Message}");
+        }
         else if (_waitSeconds <= 1e-6)
         {
             Failed++;
@@ -153,6 +169,7 @@ public sealed class ScriptRunner
         }
 
         _afterWait = outcome.AfterWait;
+        _beforeFrame = outcome.BeforeFrame;
         switch (outcome.Kind)
         {
             case OutcomeKind.Passed:
