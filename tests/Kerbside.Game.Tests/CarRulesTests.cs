@@ -122,6 +122,30 @@ public sealed class CarRulesTests
     }
 
     [Fact]
+    public void The_hit_counter_keeps_its_colour_until_a_hit_and_then_warms_to_danger_red()
+    {
+        using var level = LevelFixture.Start(GameMode.Day);
+        var calm = level.HitCount.Color;
+        var seen = new List<Rgba>();
+
+        for (var hit = 0; hit < 3; hit++)
+        {
+            level.Frames(1);
+            seen.Add(level.HitCount.Color);
+            level.Hit(level.Cone);
+            level.Seconds(2f);
+        }
+
+        level.Frames(1);
+        seen.Add(level.HitCount.Color);
+        Assert.Equal(calm, seen[0]);
+        Assert.NotEqual(calm, seen[1]);
+        Assert.True(seen[1].G > seen[2].G, $"the second hit reads redder than the first: {seen[1]} then {seen[2]}");
+        Assert.Equal(new Rgba(0xE5, 0x48, 0x4D), seen[2]);
+        Assert.Equal(seen[2], seen[3]);
+    }
+
+    [Fact]
     public void A_struck_cone_flashes_red_white_red_and_stays_red_while_its_twin_keeps_its_colour()
     {
         using var level = LevelFixture.Start(GameMode.Day);

@@ -67,7 +67,19 @@ internal sealed unsafe class HouseAds
     {
         Raylib.DrawRectangleRounded(card, UiRenderer.Roundness(card, radius), segments, Palette.PanelSolid);
         Raylib.BeginScissorMode((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height);
-        _ui.Picture(promotion.Picture, picture, Palette.Text, false);
+        if (promotion.IsScene)
+        {
+            _ui.Picture(promotion.Picture, picture, Palette.Text, false);
+        }
+        else
+        {
+            // An icon keeps its shape on a showroom backdrop; stretched to fill a wide frame it
+            // would be cut to a meaningless middle.
+            Raylib.DrawRectangleGradientV((int)picture.X, (int)picture.Y, (int)picture.Width, (int)picture.Height, Palette.RaisedHover, Palette.Asphalt);
+            var inset = picture.Height * 0.12f;
+            _ui.Picture(promotion.Picture, new Rectangle(picture.X + inset, picture.Y + inset, picture.Width - (2f * inset), picture.Height - (2f * inset)), Palette.Text, true);
+        }
+
         Raylib.EndScissorMode();
         Raylib.DrawRectangleRoundedLinesEx(card, UiRenderer.Roundness(card, radius), segments, MathF.Max(1f, scale), Palette.Edge);
     }
@@ -176,12 +188,16 @@ internal sealed unsafe class HouseAds
         public Promotion(string picture, string title, string line, string action)
         {
             Picture = picture;
+            IsScene = picture.StartsWith("mode_", StringComparison.Ordinal);
             TitleBytes = TextLayout.Zero(title);
             LineBytes = TextLayout.Zero(line);
             ActionBytes = TextLayout.Zero(action);
         }
 
         public string Picture { get; }
+
+        /// <summary>True for a painted scene that fills its frame; false for an icon drawn whole.</summary>
+        public bool IsScene { get; }
 
         public byte[] TitleBytes { get; }
 

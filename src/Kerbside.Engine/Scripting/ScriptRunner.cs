@@ -18,7 +18,6 @@ public sealed class ScriptRunner
     private Action? _afterWait;
     private Func<CommandOutcome>? _until;
     private ScriptLine? _untilLine;
-    private string _untilLast = string.Empty;
     private double _untilTimeout;
 
     /// <param name="errors">Where mistakes of the script go (an unknown object, a game fault); by default with the results.</param>
@@ -123,13 +122,12 @@ public sealed class ScriptRunner
         else if (verdict.Kind == OutcomeKind.Error)
         {
             HadError = true;
-            _context.Print($"line {_untilLine.Number}: error: {verdict.Message}");
+            _errors.WriteLine($"line {_untilLine.Number}: error: {verdict.Message}");
         }
         else if (_waitSeconds <= 1e-6)
         {
             Failed++;
-            _untilLast = verdict.Message;
-            _context.Print($"line {_untilLine.Number}: {_untilLine.Text}: the condition did not hold within {CommandContext.Format((float)_untilTimeout)} s ({_untilLast})");
+            _context.Print($"line {_untilLine.Number}: {_untilLine.Text}: the condition did not hold within {CommandContext.Format((float)_untilTimeout)} s ({verdict.Message})");
         }
         else
         {

@@ -85,8 +85,11 @@ public sealed class CameraRig : Component
     /// <summary>Nearest the chase view comes to the car when a wall is in the way, metres.</summary>
     public float MinimumDistance = 1.2f;
 
-    /// <summary>Top view: height over the car, metres.</summary>
-    public float TopHeight = 16f;
+    /// <summary>Top view: height over the car, metres; high enough that the bay a course ends in is in sight from most of it.</summary>
+    public float TopHeight = 24f;
+
+    /// <summary>Top view: how far ahead of the car, along its nose, the view is centred, metres; the road in front matters more than the road behind.</summary>
+    public float TopLookAhead;
 
     /// <summary>Bumper view: height above the car's base, and distance in front of its centre for a target that is not a car (a car's own length says).</summary>
     public float BumperHeight = 0.8f;
@@ -150,7 +153,7 @@ public sealed class CameraRig : Component
         switch (view)
         {
             case CameraView.Top:
-                PlaceTop(carPosition, dt);
+                PlaceTop(target, carPosition, dt);
                 break;
             case CameraView.Bumper:
                 PlaceBumper(target);
@@ -214,9 +217,11 @@ public sealed class CameraRig : Component
         Transform.SetPositionAndRotation(position, LookAlong(look - position));
     }
 
-    private void PlaceTop(Vector3 carPosition, float dt)
+    private void PlaceTop(Transform target, Vector3 carPosition, float dt)
     {
-        var wanted = carPosition + new Vector3(0f, TopHeight, 0f);
+        var heading = HeadingOf(target);
+        var ahead = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * TopLookAhead;
+        var wanted = carPosition + ahead + new Vector3(0f, TopHeight, 0f);
         _position = _placed ? Vector3.Lerp(_position, wanted, Follow(dt, FollowRate * 1.5f)) : wanted;
         Transform.SetPositionAndRotation(_position, EulerMath.FromEuler(90f, 0f, 0f));
     }

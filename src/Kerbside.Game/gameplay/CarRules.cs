@@ -26,6 +26,10 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
     private static readonly Rgba Red = new(255, 0, 0);
     private static readonly Rgba White = new(255, 255, 255);
 
+    // The counter warms to the danger red as the hits rise, so the player feels the third coming.
+    private static readonly Rgba OneHit = new(0xF2, 0x9B, 0x9E);
+    private static readonly Rgba ManyHits = new(0xE5, 0x48, 0x4D);
+
     // Counters above the limit still read right ("4/3"); a hundred covers any visit.
     private static readonly string[] HitTexts = MakeHitTexts(100);
 
@@ -34,6 +38,7 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
     private Animator? _barrier2;
     private Animator? _prompt;
     private int _shownCount = -1;
+    private Rgba? _countColour;
 
     /// <summary>Hits counted this visit; only ever grows.</summary>
     public int Count { get; private set; }
@@ -46,6 +51,11 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
     public void Start(CarRulesScene scene)
     {
         _scene = scene;
+        if (_countColour is null && _scene.HitCount is { } counter)
+        {
+            _countColour = counter.Color;
+        }
+
         _barrier1 = FindAnimator(scene.Barrier1);
         _barrier2 = FindAnimator(scene.Barrier2);
         _prompt = FindAnimator(scene.ParkPrompt);
@@ -66,6 +76,12 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
 
         _shownCount = Count;
         text.Value = Count < HitTexts.Length ? HitTexts[Count] : Count.ToString(CultureInfo.InvariantCulture) + "/3";
+        text.Color = Count switch
+        {
+            0 => _countColour ?? White,
+            1 => OneHit,
+            _ => ManyHits,
+        };
     }
 
     public bool Counts(GameObject struck) =>

@@ -144,6 +144,24 @@ public class CameraRigTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 6f, 0f)]
+    [InlineData(90f, 0f, 6f)]
+    [InlineData(180f, -6f, 0f)]
+    [InlineData(-90f, 0f, -6f)]
+    public void The_top_view_centres_ahead_of_the_car_along_its_nose(float yaw, float dz, float dx)
+    {
+        using var lot = new Lot();
+        lot.Rig.TopLookAhead = 6f;
+        lot.Car.Transform.SetPositionAndRotation(new Vector3(3f, 0f, 1f), EulerMath.FromEuler(0f, yaw, 0f));
+        CameraViews.Choose(lot.Settings, CameraView.Top);
+        lot.Frames(1);
+        Assert.Equal(3f + dx, lot.Camera.Position.X, 1e-3f);
+        Assert.Equal(1f + dz, lot.Camera.Position.Z, 1e-3f);
+        Assert.Equal(lot.Rig.TopHeight, lot.Camera.Position.Y, 1e-3f);
+        Assert.True(lot.Camera.Forward.Y < -0.999f);
+    }
+
     [Fact]
     public void The_top_view_looks_straight_down_over_the_car_and_the_bumper_view_looks_ahead_from_the_front()
     {
