@@ -32,6 +32,15 @@ public abstract class Collider : Component
     /// <summary>Whether the built shapes are triggers: tells when <see cref="IsTrigger"/> changed.</summary>
     internal bool BuiltAsTrigger { get; set; }
 
+    /// <summary>
+    /// The collider's own static body, kept out of the world with its shapes while the collider is
+    /// hidden, so a barrier's blocker shown again goes back as it was instead of being rebuilt.
+    /// </summary>
+    internal PhysicsBody? Parked { get; set; }
+
+    /// <summary>The transform's change count when the shapes were built: a parked body is only reused unmoved.</summary>
+    internal long BuiltWorldChanges { get; set; }
+
     /// <summary>World height of the shape's top when it was built: a line of sight passes over anything lower.</summary>
     internal float Top { get; set; }
 
@@ -169,6 +178,7 @@ internal sealed class ShapeBuilder
     {
         _body = body;
         collider.BuiltAsTrigger = collider.IsTrigger;
+        collider.BuiltWorldChanges = collider.Transform.WorldChanges;
         collider.Outline(this);
     }
 

@@ -20,6 +20,9 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly Dictionary<GameObject, PhysicsBody> _staticBodies = new();
     private readonly List<Rigidbody> _waitingBodies = new();
     private readonly List<Collider> _shownColliders = new();
+
+    // Hidden colliders whose own body waits out of the world to be shown again.
+    private readonly List<Collider> _parked = new();
     private readonly Dictionary<long, ContactPair> _pairsByKey = new();
     private readonly List<ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _sparePairs = new();
@@ -243,6 +246,13 @@ public sealed class PhysicsWorld : IFrameSystem
             }
         }
 
+        foreach (var collider in _parked)
+        {
+            collider.Parked = null;
+            collider.Fixtures.Clear();
+        }
+
+        _parked.Clear();
         _world = NewWorld();
         _bodies.Clear();
         _staticBodies.Clear();
@@ -301,6 +311,10 @@ public sealed class PhysicsWorld : IFrameSystem
 
             body = owner.Body;
         }
+        else if (Unpark(collider))
+        {
+            return;
+        }
         else if (!_staticBodies.TryGetValue(collider.GameObject, out body!))
         {
             body = new PhysicsBody(_world.CreateBody(default, 0f, BodyType.Static), collider.GameObject, null);
@@ -329,29 +343,77 @@ public sealed class PhysicsWorld : IFrameSystem
         return null;
     }
 
+    /// <summary>
+    /// Puts a hidden collider's parked body back into the world as it was, when nothing about its
+    /// shape, kind or place has changed since; otherwise lets it go so the shape is built afresh.
+    /// </summary>
+    private bool Unpark(Collider collider)
+    {
+        if (collider.Parked is not { } parked)
+        {
+            return false;
+        }
+
+        collider.Parked = null;
+        _parked.Remove(collider);
+        if (collider.ShapeChanged() || collider.IsTrigger != collider.BuiltAsTrigger
+            || collider.Transform.WorldChanges != collider.BuiltWorldChanges
+            || _staticBodies.ContainsKey(collider.GameObject))
+        {
+            collider.Fixtures.Clear();
+            return false;
+        }
+
+        _world.Add(parked.Body);
+        _staticBodies.Add(collider.GameObject, parked);
+        _bodies.Add(parked);
+        collider.Attached = parked;
+        parked.Colliders.Add(collider);
+        collider.CollisionReceivers = Receivers(collider, parked, trigger: false);
+        collider.TriggerReceivers = Receivers(collider, parked, trigger: true);
+        parked.MassStale = true;
+        return true;
+    }
+
     private static Component[] Receivers(Collider collider, PhysicsBody body, bool trigger)
     {
         // Only components with a contact callback of their own are told: the rest would do nothing.
-        var receivers = new List<Component>();
-        AddHearers(receivers, collider.GameObject, trigger);
-        if (body.Owner != collider.GameObject)
+        var other = body.Owner != collider.GameObject ? body.Owner : null;
+        var count = AddHearers(null, 0, collider.GameObject, trigger) + (other is null ? 0 : AddHearers(null, 0, other, trigger));
+        if (count == 0)
         {
-            AddHearers(receivers, body.Owner, trigger);
+            return [];
         }
 
-        return receivers.ToArray();
+        var receivers = new Component[count];
+        var filled = AddHearers(receivers, 0, collider.GameObject, trigger);
+        if (other is not null)
+        {
+            AddHearers(receivers, filled, other, trigger);
+        }
+
+        return receivers;
     }
 
-    private static void AddHearers(List<Component> receivers, GameObject gameObject, bool trigger)
+    /// <summary>Writes the hearers of one object from <paramref name="at"/> on (or only counts them when there is nowhere to write) and returns how many.</summary>
+    private static int AddHearers(Component[]? receivers, int at, GameObject gameObject, bool trigger)
     {
+        var count = 0;
         foreach (var component in gameObject.Components)
         {
             var steps = component.LifecycleSteps;
             if (trigger ? steps.HearsTriggers : steps.HearsCollisions)
             {
-                receivers.Add(component);
+                if (receivers is not null)
+                {
+                    receivers[at + count] = component;
+                }
+
+                count++;
             }
         }
+
+        return count;
     }
 
     private void Detach(Collider collider)
@@ -362,15 +424,27 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         EndContacts(collider);
+        collider.Attached = null;
+        body.Colliders.Remove(collider);
+        body.MassStale = true;
+        if (body.Rigidbody is null && body.Colliders.Count == 0 && body.Owner == collider.GameObject)
+        {
+            // Its own body goes out of the world whole, shapes and all, to come back unchanged
+            // when the collider is shown again (a barrier's blocker, every time the arm lifts).
+            _world.Remove(body.Body);
+            _bodies.Remove(body);
+            _staticBodies.Remove(body.Owner);
+            collider.Parked = body;
+            _parked.Add(collider);
+            return;
+        }
+
         foreach (var fixture in collider.Fixtures)
         {
             body.Body.Remove(fixture);
         }
 
         collider.Fixtures.Clear();
-        collider.Attached = null;
-        body.Colliders.Remove(collider);
-        body.MassStale = true;
         if (body.Rigidbody is null && body.Colliders.Count == 0)
         {
             _world.Remove(body.Body);

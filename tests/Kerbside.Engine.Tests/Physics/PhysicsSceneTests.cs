@@ -129,6 +129,90 @@ public class PhysicsSceneTests
         Assert.True(engineBytes <= libraryBytes + slack, $"the engine allocated {engineBytes} bytes in 200 steps, the library alone {libraryBytes}");
     }
 
+    [Theory]
+    [InlineData("left where it was", true)]
+    [InlineData("moved aside while hidden", false)]
+    [InlineData("shrunk to a post while hidden", false)]
+    public void A_blocker_hidden_and_shown_again_stops_the_car_where_it_stands_now(string change, bool blocks)
+    {
+        // A barrier's blocker goes out and back every time its arm lifts and drops; what comes back
+        // must be the blocker as it is then, not a stale copy of its old shape.
+        var world = new PhysicsFixture();
+        using var _world = world;
+        var car = world.Add("Car", new Vector3(0f, 0f, -4f));
+        var body = world.Body(car, mass: 1000f);
+        world.Box(car, 1.7f, 1f);
+        world.Record(car, "car");
+        var blocker = world.Add("Blocker");
+        var box = world.Box(blocker, 6f, 0.5f);
+        world.Start();
+        for (var i = 0; i < 3; i++)
+        {
+            using (world.Engine.Enter())
+            {
+                blocker.SetActive(false);
+            }
+
+            world.Steps(2);
+            using (world.Engine.Enter())
+            {
+                if (i == 2 && change.StartsWith("moved", StringComparison.Ordinal))
+                {
+                    blocker.Transform.Position = new Vector3(20f, 0f, 0f);
+                }
+                else if (i == 2 && change.StartsWith("shrunk", StringComparison.Ordinal))
+                {
+                    box.Size = new Vector3(0.1f, 1f, 0.1f);
+                    blocker.Transform.Position = new Vector3(2.5f, 0f, 0f);
+                }
+
+                blocker.SetActive(true);
+            }
+
+            world.Steps(2);
+        }
+
+        using (world.Engine.Enter())
+        {
+            body.Velocity = new Vector3(0f, 0f, 8f);
+        }
+
+        world.Steps(90);
+        Assert.Equal(blocks, world.CountOf("car.collision-enter:Blocker") == 1);
+        Assert.Equal(blocks, car.Transform.Position.Z < 0f);
+    }
+
+    [Fact]
+    public void Hiding_and_showing_a_blocker_again_and_again_puts_back_the_same_body_and_shapes()
+    {
+        // Every lap past a barrier hides its blocker and shows it again; building its body and
+        // shapes afresh each time cost over 2 KB a lap while the car drove.
+        var world = new PhysicsFixture();
+        using var _world = world;
+        var car = world.Add("Car", new Vector3(0f, 0f, -10f));
+        world.Body(car, mass: 1000f);
+        world.Box(car, 1.7f, 4f);
+        var blocker = world.Add("Blocker");
+        var box = world.Box(blocker, 6f, 0.5f);
+        world.Start();
+        world.Steps(1);
+        var first = box.Attached!.Body;
+        var shape = box.Fixtures[0];
+        var bytes = Allocated(100, () =>
+        {
+            using (world.Engine.Enter())
+            {
+                blocker.SetActive(!blocker.ActiveSelf);
+            }
+
+            world.Steps(1);
+        }, 10);
+
+        Assert.Same(first, box.Attached!.Body);
+        Assert.Same(shape, Assert.Single(box.Fixtures));
+        Assert.True(bytes < 50 * 200, $"50 hide-and-show laps allocated {bytes} bytes");
+    }
+
     private static long Allocated(int steps, Action step, int warmUp)
     {
         for (var i = 0; i < warmUp; i++)
