@@ -33,56 +33,71 @@ public static class DrivingCost
         Drive(engine, 60);
         var turn = MathF.IEEERemainder(vehicle.HeadingDegrees - headingBefore, 360f);
         var speed = vehicle.Speed;
-        var bare = engine.Physics.CopyBare();
-        var heading = vehicle.HeadingDegrees * (MathF.PI / 180f);
+        var start = Snapshot.Take(engine);
+        var startHeading = vehicle.HeadingDegrees * (MathF.PI / 180f);
 
         // Rounds take turns so a busy machine slows both alike; the best round of each counts.
-        const int Rounds = 5;
-        var roundFrames = frames / Rounds;
-        var steps = (int)((long)roundFrames * 50 / 60);
+        // Every round starts from the same moment of the drive, and the library's copy starts from
+        // it too: a car that knocked a cone into its path and ended against a wall would compare a
+        // pushing car with a free one. Rounds are short enough that the car is still circling at
+        // the end of each (the slowest end-of-round speed is printed to show it).
+        const int RoundFrames = 1200;
+        var rounds = Math.Max(5, frames / RoundFrames);
+        var steps = (int)((long)RoundFrames * 50 / 60);
         double engineBest = double.MaxValue, physicsBest = double.MaxValue, bareBest = double.MaxValue;
         long engineBytes = 0, libraryBytes = 0, bareBytes = 0;
+        var slowest = float.MaxValue;
         engine.Physics.CountLibraryBytes = true;
-        StepBare(bare, car, 600, speed, turn, ref heading);
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
+            start.Restore(engine);
+            var bare = engine.Physics.CopyBare();
+            var heading = startHeading;
             engine.Physics.LibraryBytes = 0;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
-            Drive(engine, roundFrames);
-            engineBest = Math.Min(engineBest, watch.Elapsed.TotalSeconds / roundFrames);
-            engineBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Drive(engine, RoundFrames);
+            engineBest = Math.Min(engineBest, watch.Elapsed.TotalSeconds / RoundFrames);
+            engineBytes = Math.Max(engineBytes, GC.GetAllocatedBytesForCurrentThread() - before - engine.Physics.LibraryBytes);
             libraryBytes = engine.Physics.LibraryBytes;
+            slowest = MathF.Min(slowest, vehicle.Speed);
 
+            // The engine's steps alone, the car moved as the library's copy is moved below.
+            start.Restore(engine);
+            heading = startHeading;
             watch.Restart();
             using (engine.Enter())
             {
                 for (var i = 0; i < steps; i++)
                 {
+                    heading += turn * (MathF.PI / 180f) * GameTime.FixedDeltaTime;
+                    car.Velocity = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * speed;
+                    car.AngularVelocity = turn;
                     engine.Physics.StepOnce(GameTime.FixedDeltaTime);
                 }
             }
 
-            physicsBest = Math.Min(physicsBest, watch.Elapsed.TotalSeconds / roundFrames);
+            physicsBest = Math.Min(physicsBest, watch.Elapsed.TotalSeconds / RoundFrames);
 
             before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
+            heading = startHeading;
             StepBare(bare, car, steps, speed, turn, ref heading);
-            bareBest = Math.Min(bareBest, watch.Elapsed.TotalSeconds / roundFrames);
+            bareBest = Math.Min(bareBest, watch.Elapsed.TotalSeconds / RoundFrames);
             bareBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         var pairs = engine.Physics.TouchingPairCount;
         var output = Console.Out;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"driving lot: {engine.Physics.BodyCount} bodies, {pairs} touching pairs, car at {speed:F1} m/s turning {turn:F0} degrees a second; best of {Rounds} rounds of {roundFrames} frames"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"driving lot: {engine.Physics.BodyCount} bodies, {pairs} touching pairs, car at {speed:F1} m/s turning {turn:F0} degrees a second (at least {slowest:F1} m/s at the end of every round); best of {rounds} rounds of {RoundFrames} frames"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"headless frame, car driving         {engineBest * 1e6,8:F2} us"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  of it the engine's physics steps  {physicsBest * 1e6,8:F2} us"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare library, same bodies           {bareBest * 1e6,8:F2} us (a frame's worth of steps)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame against bare library          {engineBest / bareBest,8:F2} x (target at most 1.3)"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics steps against bare library  {physicsBest / bareBest,8:F2} x"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simulated frames per second         {1 / engineBest,8:F0} (target at least 20000)"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes per frame, ours               {(double)(engineBytes - libraryBytes) / roundFrames,8:F1}"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes per frame, the library's      {(double)libraryBytes / roundFrames,8:F1} ({(double)libraryBytes / Math.Max(1, pairs) / steps:F0} a touching pair a step; bare {(double)bareBytes / roundFrames:F1})"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes per frame, ours               {(double)engineBytes / RoundFrames,8:F1}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes per frame, the library's      {(double)libraryBytes / RoundFrames,8:F1} ({(double)libraryBytes / Math.Max(1, pairs) / steps:F0} a touching pair a step; bare {(double)bareBytes / RoundFrames:F1})"));
 
         return RealLevel(frames);
     }
@@ -105,6 +120,34 @@ public static class DrivingCost
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Parking_Day, {(car is null ? "no car" : $"car at {car.Speed:F1} m/s")}, {engine.Physics.BodyCount} bodies, {engine.Physics.TouchingPairCount} touching pairs: {seconds / frames * 1e6:F2} us a frame, {frames / seconds:F0} frames/s, bytes a frame {bytes - library:F1} ours, {library:F1} the library's"));
         return 0;
+    }
+
+    /// <summary>Where every body of the lot stands and how it moves, to start a round from.</summary>
+    private sealed class Snapshot
+    {
+        private readonly List<(Rigidbody Body, Vector3 Position, Quaternion Rotation, Vector3 Velocity, float Spin)> _bodies = new();
+
+        public static Snapshot Take(EngineContext engine)
+        {
+            var snapshot = new Snapshot();
+            foreach (var body in engine.Scenes.ActiveScene!.Components.OfType<Rigidbody>())
+            {
+                snapshot._bodies.Add((body, body.Transform.Position, body.Transform.Rotation, body.Velocity, body.AngularVelocity));
+            }
+
+            return snapshot;
+        }
+
+        public void Restore(EngineContext engine)
+        {
+            using var scope = engine.Enter();
+            foreach (var (body, position, rotation, velocity, spin) in _bodies)
+            {
+                body.Teleport(position, rotation, zeroVelocity: true);
+                body.Velocity = velocity;
+                body.AngularVelocity = spin;
+            }
+        }
     }
 
     private static void Drive(EngineContext engine, int frames)

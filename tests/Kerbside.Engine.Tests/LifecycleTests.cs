@@ -48,8 +48,77 @@ public sealed class Recorder : Component
     }
 }
 
+/// <summary>Switches another component or object on from its own Update, once it is told to.</summary>
+public sealed class Switcher : Component
+{
+    public Component? EnableThis;
+    public GameObject? ShowThis;
+    public bool Now;
+
+    protected override void Update()
+    {
+        if (!Now)
+        {
+            return;
+        }
+
+        Now = false;
+        if (EnableThis is not null)
+        {
+            EnableThis.Enabled = true;
+        }
+
+        ShowThis?.SetActive(true);
+    }
+}
+
 public class LifecycleTests
 {
+    [Theory]
+    [InlineData("component on between frames")]
+    [InlineData("object shown between frames")]
+    [InlineData("component on from an Update")]
+    [InlineData("object shown from an Update")]
+    public void A_component_that_waited_switched_off_starts_once_on_the_frame_after_it_comes_on(string how)
+    {
+        using var world = new Fixture();
+        var journal = new List<string>();
+        var holder = world.Add("Holder", active: !how.StartsWith("object", StringComparison.Ordinal));
+        var late = world.Add<Recorder>(holder);
+        late.Journal = journal;
+        late.Label = "late";
+        late.Enabled = !how.StartsWith("component", StringComparison.Ordinal);
+        var switcher = world.Add<Switcher>(world.Add("Switcher"));
+        world.Start();
+        world.Frames(5);
+        Assert.DoesNotContain("late.start", journal);
+
+        using (world.Engine.Enter())
+        {
+            if (how.EndsWith("Update", StringComparison.Ordinal))
+            {
+                switcher.EnableThis = how.StartsWith("component", StringComparison.Ordinal) ? late : null;
+                switcher.ShowThis = how.StartsWith("object", StringComparison.Ordinal) ? holder : null;
+                switcher.Now = true;
+                world.Frames(1);
+            }
+            else if (how.StartsWith("component", StringComparison.Ordinal))
+            {
+                late.Enabled = true;
+            }
+            else
+            {
+                holder.SetActive(true);
+            }
+        }
+
+        Assert.DoesNotContain("late.start", journal);
+        world.Frames(1);
+        Assert.Contains("late.start", journal);
+        world.Frames(3);
+        Assert.Single(journal, j => j == "late.start");
+    }
+
     [Fact]
     public void A_frame_runs_start_update_calls_routines_physics_then_late_update()
     {

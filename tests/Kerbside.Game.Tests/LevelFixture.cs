@@ -109,6 +109,8 @@ internal sealed class LevelFixture : IDisposable
 
     public AudioSource HitSound { get; private set; } = null!;
 
+    public AudioSource CoinSound { get; private set; } = null!;
+
     public GameObject Bay { get; private set; } = null!;
 
     public GameObject Bay2 { get; private set; } = null!;
@@ -139,6 +141,8 @@ internal sealed class LevelFixture : IDisposable
     public static LevelFixture Start(GameMode mode, Action<PreferenceStore>? seed = null, PreferenceStore? prefs = null) => new(mode, seed, prefs);
 
     public Material ConeMaterial => _coneMaterial;
+
+    public int CoinChimes => Engine.Audio.Played.Count(p => p.SourcePath == CoinSound.GameObject.Path);
 
     public int HitSounds => Engine.Audio.Played.Count(p => p.SourcePath == HitSound.GameObject.Path);
 
@@ -275,6 +279,7 @@ internal sealed class LevelFixture : IDisposable
         Prompt.Flag = "Park_P";
         Prompt.Clip = ClipKind.Fade;
         HitSound = s.AddComponent<AudioSource>(s.CreateObject("Hit_Sound", managers));
+        CoinSound = s.AddComponent<AudioSource>(s.CreateObject("Coin_Sound", managers));
         var gearSound = s.AddComponent<AudioSource>(s.CreateObject("Gear_Sound", managers));
 
         var world = s.CreateObject("World");
@@ -308,6 +313,7 @@ internal sealed class LevelFixture : IDisposable
                     outcome.Complete_Coin = Rewards;
                     outcome.Complete_Coin_Txt = RewardText;
                     outcome.Total_Complete_Coin_Txt = TotalText;
+                    outcome.Coin_Sound = CoinSound;
                     Setup = setup;
                     Outcome = outcome;
                     break;
@@ -327,6 +333,7 @@ internal sealed class LevelFixture : IDisposable
                     outcome.Complete_Coin = Rewards;
                     outcome.Complete_Coin_Txt = RewardText;
                     outcome.Total_Complete_Coin_Txt = TotalText;
+                    outcome.Coin_Sound = CoinSound;
                     Setup = setup;
                     Outcome = outcome;
                     break;
@@ -347,6 +354,7 @@ internal sealed class LevelFixture : IDisposable
                     outcome.Complete_Coin = Rewards;
                     outcome.Complete_Coin_Txt = RewardText;
                     outcome.Total_Complete_Coin_Txt = TotalText;
+                    outcome.Coin_Sound = CoinSound;
                     Setup = setup;
                     Outcome = outcome;
                     break;

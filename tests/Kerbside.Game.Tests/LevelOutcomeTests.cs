@@ -21,6 +21,7 @@ public sealed class LevelOutcomeTests
 
         level.Complete();
         level.Complete();
+        level.Seconds(1.5f);
 
         Assert.True(level.CompletePanel.ActiveSelf);
         Assert.Equal("150", level.RewardText.Value);
@@ -42,9 +43,72 @@ public sealed class LevelOutcomeTests
         });
 
         level.Complete();
-
         Assert.Equal(expected, level.Prefs.GetInt(PrefKeys.Points));
+        level.Seconds(1.5f);
+
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), level.TotalText.Value);
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void The_panel_counts_the_reward_up_in_game_time_while_the_balance_is_stored_at_once(GameMode mode)
+    {
+        var key = PrefKeys.ForMode(mode).Level;
+        using var level = LevelFixture.Start(mode, prefs =>
+        {
+            prefs.SetInt(key, 1);
+            prefs.SetInt(PrefKeys.Points, 1000);
+        });
+
+        level.Complete();
+
+        Assert.Equal(1150, level.Prefs.GetInt(PrefKeys.Points));
+        Assert.Equal("0", level.RewardText.Value);
+        Assert.Equal("1000", level.TotalText.Value);
+        Assert.Equal(1, level.CoinChimes);
+
+        // Halfway through, both figures are on their way and move together, never backwards.
+        var lastReward = 0;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            level.Frames(1);
+            var shown = int.Parse(level.RewardText.Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(shown, lastReward, 150);
+            Assert.Equal((1000 + shown).ToString(System.Globalization.CultureInfo.InvariantCulture), level.TotalText.Value);
+            lastReward = shown;
+        }
+
+        Assert.InRange(lastReward, 1, 149);
+
+        // A pause holds the count where it is; resuming carries it on to the exact figures.
+        level.Pause();
+        level.Seconds(2f);
+        Assert.Equal(lastReward.ToString(System.Globalization.CultureInfo.InvariantCulture), level.RewardText.Value);
+        level.PanelButton("Resume");
+        level.Seconds(0.6f);
+
+        Assert.Equal("150", level.RewardText.Value);
+        Assert.Equal("1150", level.TotalText.Value);
+        Assert.Equal(2, level.CoinChimes);
+        level.Seconds(1f);
+        Assert.Equal("150", level.RewardText.Value);
+        Assert.Equal(2, level.CoinChimes);
+    }
+
+    [Fact]
+    public void A_level_without_a_reward_shows_nothing_paid_at_once_without_a_chime()
+    {
+        using var level = LevelFixture.Start(GameMode.Day, prefs => prefs.SetInt(PrefKeys.Points, 70));
+        level.Rewards.Clear();
+
+        level.Complete();
+
+        Assert.Equal("0", level.RewardText.Value);
+        Assert.Equal("70", level.TotalText.Value);
+        level.Seconds(1.5f);
+        Assert.Equal("70", level.TotalText.Value);
+        Assert.Equal(0, level.CoinChimes);
+        Assert.Equal(70, level.Prefs.GetInt(PrefKeys.Points));
     }
 
     [Fact]

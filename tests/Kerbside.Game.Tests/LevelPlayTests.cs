@@ -71,6 +71,7 @@ public sealed class LevelPlayTests
             wait until outcome complete 8
             expect hits 0
             expect shown Complete_Panel
+            wait 1.5
             expect text Complete_Coin_Txt 100
             expect text Total_Complete_Coin_Txt 100
             click Complete_Panel/Next

@@ -94,6 +94,7 @@ public sealed class LevelSetupTests
 
         // The outcome manager plays the same level, so the reward is that level's.
         level.Complete();
+        level.Seconds(1.5f);
         Assert.Equal(level.Rewards[expectedLevel].ToString(System.Globalization.CultureInfo.InvariantCulture), level.RewardText.Value);
     }
 

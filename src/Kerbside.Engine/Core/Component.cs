@@ -33,6 +33,7 @@ public abstract class Component
             }
 
             _enabled = value;
+            GameObject?.Scene.NoteActivityChanged();
             if (GameObject is null || !GameObject.ActiveInHierarchy || !GameObject.Scene.IsAwake)
             {
                 return;

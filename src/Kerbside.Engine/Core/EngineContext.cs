@@ -173,18 +173,10 @@ public sealed class EngineContext : IDisposable
 
     private static void RunStartAndUpdate(Scene scene)
     {
-        var components = scene.ComponentsInOrder;
-        foreach (var component in components)
+        scene.StartWaiting();
+        foreach (var component in scene.Updaters)
         {
-            if (!component.IsStarted && component.IsActiveAndEnabled)
-            {
-                component.EnsureStarted();
-            }
-        }
-
-        foreach (var component in components)
-        {
-            if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasUpdate)
+            if (component.IsStarted && component.IsActiveAndEnabled)
             {
                 component.RunUpdate();
             }
@@ -201,9 +193,9 @@ public sealed class EngineContext : IDisposable
         {
             _fixedAccumulator -= GameTime.FixedDeltaTime;
             steps++;
-            foreach (var component in scene.ComponentsInOrder)
+            foreach (var component in scene.FixedUpdaters)
             {
-                if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasFixedUpdate)
+                if (component.IsStarted && component.IsActiveAndEnabled)
                 {
                     component.RunFixedUpdate();
                 }
@@ -223,9 +215,9 @@ public sealed class EngineContext : IDisposable
 
     private static void RunLateUpdate(Scene scene)
     {
-        foreach (var component in scene.ComponentsInOrder)
+        foreach (var component in scene.LateUpdaters)
         {
-            if (component.IsStarted && component.IsActiveAndEnabled && component.LifecycleSteps.HasLateUpdate)
+            if (component.IsStarted && component.IsActiveAndEnabled)
             {
                 component.RunLateUpdate();
             }
@@ -327,6 +319,10 @@ internal sealed class Lifecycle
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HearsCollisions = Overrides(type, "OnCollisionEnter", typeof(Collision)) || Overrides(type, "OnCollisionStay", typeof(Collision))
+            || Overrides(type, "OnCollisionExit", typeof(Collision));
+        HearsTriggers = Overrides(type, "OnTriggerEnter", typeof(GameObject)) || Overrides(type, "OnTriggerStay", typeof(GameObject))
+            || Overrides(type, "OnTriggerExit", typeof(GameObject));
     }
 
     public bool HasUpdate { get; }
@@ -334,6 +330,12 @@ internal sealed class Lifecycle
     public bool HasLateUpdate { get; }
 
     public bool HasFixedUpdate { get; }
+
+    /// <summary>True when the type answers at least one collision callback.</summary>
+    public bool HearsCollisions { get; }
+
+    /// <summary>True when the type answers at least one trigger callback.</summary>
+    public bool HearsTriggers { get; }
 
     public static Lifecycle Of(Component component)
     {
@@ -350,9 +352,9 @@ internal sealed class Lifecycle
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var method = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        var method = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, parameters);
         return method is not null && method.DeclaringType != typeof(Component);
     }
 }

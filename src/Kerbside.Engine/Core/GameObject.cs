@@ -119,6 +119,7 @@ public sealed class GameObject
     internal void AddChild(GameObject child)
     {
         child.Parent = this;
+        child.Transform.MarkChanged();
         child._path = null;
         _children.Add(child);
     }
@@ -138,6 +139,7 @@ public sealed class GameObject
         }
 
         ActiveInHierarchy = shouldBeActive;
+        Scene.NoteActivityChanged();
         if (!Scene.IsAwake)
         {
             // The loader brings the scene to life in one pass once every field is set.

@@ -6,6 +6,16 @@ public sealed class Scene
     private readonly List<GameObject> _roots = new();
     private GameObject[] _objects = [];
     private Component[] _components = [];
+    private Component[] _updaters = [];
+    private Component[] _fixedUpdaters = [];
+    private Component[] _lateUpdaters = [];
+    private readonly List<Component> _waitingStart = new();
+    private bool _startingWaiting;
+
+    // Grows whenever an object or component is switched on or off; the start pass has nothing new
+    // to find while it holds still.
+    private long _activityChanges;
+    private long _activityAtLastStart = -1;
 
     internal Scene(EngineContext engine, string name, int buildIndex, string filePath)
     {
@@ -32,6 +42,67 @@ public sealed class Scene
     internal Component[] ComponentsInOrder => _components;
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>
+    /// Starts, in scene order, every component that is active and enabled and not yet started.
+    /// Only those still waiting are looked at: a frame does not walk the whole scene for it.
+    /// </summary>
+    internal void StartWaiting()
+    {
+        // A Start that runs frames of its own leaves the waiting list to this pass.
+        if (_startingWaiting || _activityChanges == _activityAtLastStart || _waitingStart.Count == 0)
+        {
+            return;
+        }
+
+        _activityAtLastStart = _activityChanges;
+        _startingWaiting = true;
+        try
+        {
+            StartWaitingInOrder();
+        }
+        finally
+        {
+            _startingWaiting = false;
+        }
+    }
+
+    internal void NoteActivityChanged() => _activityChanges++;
+
+    private void StartWaitingInOrder()
+    {
+        var kept = 0;
+        var count = _waitingStart.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = _waitingStart[i];
+            if (!component.IsStarted && component.IsActiveAndEnabled)
+            {
+                component.EnsureStarted();
+            }
+
+            if (!component.IsStarted)
+            {
+                if (kept != i)
+                {
+                    _waitingStart[kept] = component;
+                }
+
+                kept++;
+            }
+        }
+
+        _waitingStart.RemoveRange(kept, count - kept);
+    }
+
+    /// <summary>The components that have an Update of their own, in scene order: the frame skips the rest.</summary>
+    internal Component[] Updaters => _updaters;
+
+    /// <summary>The components that have a FixedUpdate of their own, in scene order.</summary>
+    internal Component[] FixedUpdaters => _fixedUpdaters;
+
+    /// <summary>The components that have a LateUpdate of their own, in scene order.</summary>
+    internal Component[] LateUpdaters => _lateUpdaters;
 
     /// <summary>True once the loader has finished and the components came to life.</summary>
     public bool IsAwake { get; private set; }
@@ -194,6 +265,34 @@ public sealed class Scene
         }
 
         _components = components.ToArray();
+        var updaters = new List<Component>();
+        var fixedUpdaters = new List<Component>();
+        var lateUpdaters = new List<Component>();
+        foreach (var component in _components)
+        {
+            var steps = component.LifecycleSteps;
+            if (steps.HasUpdate)
+            {
+                updaters.Add(component);
+            }
+
+            if (steps.HasFixedUpdate)
+            {
+                fixedUpdaters.Add(component);
+            }
+
+            if (steps.HasLateUpdate)
+            {
+                lateUpdaters.Add(component);
+            }
+        }
+
+        _waitingStart.Clear();
+        _waitingStart.AddRange(_components);
+        _activityChanges++;
+        _updaters = updaters.ToArray();
+        _fixedUpdaters = fixedUpdaters.ToArray();
+        _lateUpdaters = lateUpdaters.ToArray();
         foreach (var root in _roots)
         {
             root.RefreshActive();

@@ -11,6 +11,10 @@ public sealed class Transform
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    // Counts every write to this transform's local pose, so a reader can tell "unchanged" cheaply.
+    private long _changes;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -21,16 +25,52 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            _changes++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _changes++;
+        }
     }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            _changes++;
+        }
+    }
+
+    /// <summary>
+    /// Grows whenever this transform or one above it is written or the object changes parent: the
+    /// same figure twice means the world pose has not moved in between.
+    /// </summary>
+    internal long WorldChanges
+    {
+        get
+        {
+            var total = 0L;
+            for (var transform = this; transform is not null; transform = transform.Parent)
+            {
+                total += transform._changes;
+            }
+
+            return total;
+        }
+    }
+
+    internal void MarkChanged() => _changes++;
 
     public Vector3 LocalEulerAngles
     {
@@ -49,6 +89,7 @@ public sealed class Transform
         {
             var parent = Parent;
             _localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            _changes++;
         }
     }
 
@@ -73,7 +114,7 @@ public sealed class Transform
     }
 
     /// <summary>Scale in the world, ignoring any skew a rotated parent would add.</summary>
-    public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -86,7 +127,22 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            // Scale, rotation and translation written straight in: the same matrix as multiplying
+            // the three, without two full matrix products on every call.
+            var scale = _localScale;
+            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+            local.M11 *= scale.X;
+            local.M12 *= scale.X;
+            local.M13 *= scale.X;
+            local.M21 *= scale.Y;
+            local.M22 *= scale.Y;
+            local.M23 *= scale.Y;
+            local.M31 *= scale.Z;
+            local.M32 *= scale.Z;
+            local.M33 *= scale.Z;
+            local.M41 = _localPosition.X;
+            local.M42 = _localPosition.Y;
+            local.M43 = _localPosition.Z;
             var parent = Parent;
             return parent is null ? local : local * parent.LocalToWorld;
         }

@@ -35,8 +35,13 @@ public abstract class Collider : Component
     /// <summary>World height of the shape's top when it was built: a line of sight passes over anything lower.</summary>
     internal float Top { get; set; }
 
-    /// <summary>Components told about this collider's contacts: its own object's and its body's.</summary>
-    internal Component[] Receivers { get; set; } = [];
+    /// <summary>Components told about this collider's solid contacts: its own object's and its body's, those with a collision callback.</summary>
+    internal Component[] CollisionReceivers { get; set; } = [];
+
+    /// <summary>Of the same components, those with a trigger callback.</summary>
+    internal Component[] TriggerReceivers { get; set; } = [];
+
+    internal Component[] ReceiversOf(bool trigger) => trigger ? TriggerReceivers : CollisionReceivers;
 
     /// <summary>True when a shape field differs from what the world holds.</summary>
     internal abstract bool ShapeChanged();

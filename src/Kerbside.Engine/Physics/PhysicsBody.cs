@@ -15,6 +15,9 @@ internal sealed class PhysicsBody
     private Vector3 _syncedPosition;
     private Quaternion _syncedRotation;
 
+    // The transform's change count when the pose above was taken: while it holds, nothing moved.
+    private long _syncedChanges = -1;
+
     // What of the rotation is not heading (a model laid on its side) stays as it was.
     private Quaternion _tilt = Quaternion.Identity;
 
@@ -68,20 +71,27 @@ internal sealed class PhysicsBody
         Body.Awake = true;
         _syncedPosition = position;
         _syncedRotation = rotation;
+        _syncedChanges = transform.WorldChanges;
     }
 
     /// <summary>Before a step and after its callbacks: brings the body up to date with the object and the scene fields.</summary>
     public void PullFromScene()
     {
         var transform = Owner.Transform;
-        if (transform.Position != _syncedPosition || transform.Rotation != _syncedRotation)
+        var changes = transform.WorldChanges;
+        if (changes != _syncedChanges)
         {
-            var moved = transform.Position - _syncedPosition;
-            moved.Y = 0f;
-            var velocity = moved / GameTime.FixedDeltaTime;
-            _movedByScript = velocity.LengthSquared() <= MaxScriptSpeed * MaxScriptSpeed;
-            _scriptVelocity = _movedByScript ? velocity : Vector3.Zero;
-            MoveToTransform();
+            _syncedChanges = changes;
+            var position = transform.Position;
+            if (position != _syncedPosition || transform.Rotation != _syncedRotation)
+            {
+                var moved = position - _syncedPosition;
+                moved.Y = 0f;
+                var velocity = moved / GameTime.FixedDeltaTime;
+                _movedByScript = velocity.LengthSquared() <= MaxScriptSpeed * MaxScriptSpeed;
+                _scriptVelocity = _movedByScript ? velocity : Vector3.Zero;
+                MoveToTransform();
+            }
         }
 
         var rigidbody = Rigidbody;
@@ -167,6 +177,7 @@ internal sealed class PhysicsBody
         transform.SetPositionAndRotation(new Vector3(plane.X, position.Y, plane.Y), PlaneMath.YawRotation(yaw) * _tilt);
         _syncedPosition = transform.Position;
         _syncedRotation = transform.Rotation;
+        _syncedChanges = transform.WorldChanges;
     }
 
     /// <summary>Spreads the body's mass over its solid shapes, so the turning inertia follows the shape.</summary>

@@ -24,6 +24,8 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _sparePairs = new();
     private readonly List<ContactEvent> _events = new();
+    private readonly List<ContactPair> _laterStays = new();
+    private readonly List<ContactPair> _laterExits = new();
     private readonly ShapeBuilder _shapes;
     private World _world = NewWorld();
     private bool _attachPending;
@@ -152,7 +154,11 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         CollectContacts();
-        Dispatch();
+        if (!Dispatch() && !_attachPending)
+        {
+            // No callback ran, so nothing can have asked for a change since the pass before the step.
+            return;
+        }
 
         // What the callbacks asked for (a body made kinematic, a zone hidden) holds from here on.
         AttachWaiting();
@@ -304,7 +310,8 @@ public sealed class PhysicsWorld : IFrameSystem
 
         collider.Attached = body;
         body.Colliders.Add(collider);
-        collider.Receivers = Receivers(collider, body);
+        collider.CollisionReceivers = Receivers(collider, body, trigger: false);
+        collider.TriggerReceivers = Receivers(collider, body, trigger: true);
         _shapes.Build(collider, body);
         body.MassStale = true;
     }
@@ -322,15 +329,29 @@ public sealed class PhysicsWorld : IFrameSystem
         return null;
     }
 
-    private static Component[] Receivers(Collider collider, PhysicsBody body)
+    private static Component[] Receivers(Collider collider, PhysicsBody body, bool trigger)
     {
-        var receivers = new List<Component>(collider.GameObject.Components);
+        // Only components with a contact callback of their own are told: the rest would do nothing.
+        var receivers = new List<Component>();
+        AddHearers(receivers, collider.GameObject, trigger);
         if (body.Owner != collider.GameObject)
         {
-            receivers.AddRange(body.Owner.Components);
+            AddHearers(receivers, body.Owner, trigger);
         }
 
         return receivers.ToArray();
+    }
+
+    private static void AddHearers(List<Component> receivers, GameObject gameObject, bool trigger)
+    {
+        foreach (var component in gameObject.Components)
+        {
+            var steps = component.LifecycleSteps;
+            if (trigger ? steps.HearsTriggers : steps.HearsCollisions)
+            {
+                receivers.Add(component);
+            }
+        }
     }
 
     private void Detach(Collider collider)
@@ -518,22 +539,39 @@ public sealed class PhysicsWorld : IFrameSystem
 
     private void QueueByKind(bool trigger)
     {
-        foreach (var kind in ContactEvent.Kinds)
+        // One pass: enters go out first, then stays, then exits, each in pair order.
+        _laterStays.Clear();
+        _laterExits.Clear();
+        foreach (var pair in _pairs)
         {
-            foreach (var pair in _pairs)
+            // A pair that no component on either side listens to needs no callbacks at all.
+            if (pair.IsTrigger != trigger || !pair.IsHeard)
             {
-                if (pair.IsTrigger != trigger)
-                {
-                    continue;
-                }
-
-                var seen = pair.SeenStamp == _stepStamp;
-                var pairKind = !seen ? ContactKind.Exit : pair.Reported ? ContactKind.Stay : ContactKind.Enter;
-                if (pairKind == kind)
-                {
-                    _events.Add(new ContactEvent(kind, pair, pair.Version, RelativeSpeed(pair, kind)));
-                }
+                continue;
             }
+
+            if (pair.SeenStamp != _stepStamp)
+            {
+                _laterExits.Add(pair);
+            }
+            else if (pair.Reported)
+            {
+                _laterStays.Add(pair);
+            }
+            else
+            {
+                _events.Add(new ContactEvent(ContactKind.Enter, pair, pair.Version, trigger ? 0f : RelativeSpeed(pair, ContactKind.Enter)));
+            }
+        }
+
+        foreach (var pair in _laterStays)
+        {
+            _events.Add(new ContactEvent(ContactKind.Stay, pair, pair.Version, trigger ? 0f : RelativeSpeed(pair, ContactKind.Stay)));
+        }
+
+        foreach (var pair in _laterExits)
+        {
+            _events.Add(new ContactEvent(ContactKind.Exit, pair, pair.Version, trigger ? 0f : RelativeSpeed(pair, ContactKind.Exit)));
         }
     }
 
@@ -561,9 +599,9 @@ public sealed class PhysicsWorld : IFrameSystem
             var pair = _pairs[i];
             if (pair.A == collider || pair.B == collider)
             {
-                if (pair.Reported)
+                if (pair.Reported && pair.IsHeard)
                 {
-                    _events.Add(new ContactEvent(ContactKind.Exit, pair, pair.Version, RelativeSpeed(pair, ContactKind.Exit)));
+                    _events.Add(new ContactEvent(ContactKind.Exit, pair, pair.Version, pair.IsTrigger ? 0f : RelativeSpeed(pair, ContactKind.Exit)));
                 }
 
                 Release(pair);
@@ -584,11 +622,17 @@ public sealed class PhysicsWorld : IFrameSystem
         _sparePairs.Push(pair);
     }
 
-    private void Dispatch()
+    /// <summary>Delivers the queued callbacks; false when there were none to deliver.</summary>
+    private bool Dispatch()
     {
         if (_dispatching)
         {
-            return;
+            return true;
+        }
+
+        if (_events.Count == 0)
+        {
+            return false;
         }
 
         _dispatching = true;
@@ -606,6 +650,8 @@ public sealed class PhysicsWorld : IFrameSystem
             _events.Clear();
             _dispatching = false;
         }
+
+        return true;
     }
 }
 
@@ -629,6 +675,9 @@ internal sealed class ContactPair
     public Collider B { get; private set; } = null!;
 
     public bool IsTrigger { get; private set; }
+
+    /// <summary>True when a component on either side answers this kind of contact.</summary>
+    public bool IsHeard => A.ReceiversOf(IsTrigger).Length > 0 || B.ReceiversOf(IsTrigger).Length > 0;
 
     public int Count { get; set; }
 
@@ -655,8 +704,6 @@ internal sealed class ContactPair
 /// <summary>One callback to make: enter, stay or exit of a pair, to the components on both sides.</summary>
 internal readonly struct ContactEvent
 {
-    public static readonly ContactKind[] Kinds = [ContactKind.Enter, ContactKind.Stay, ContactKind.Exit];
-
     private readonly ContactKind _kind;
     private readonly ContactPair _pair;
     private readonly int _version;
@@ -691,7 +738,7 @@ internal readonly struct ContactEvent
 
     private void Tell(Collider self, Collider other)
     {
-        var receivers = self.Receivers;
+        var receivers = self.ReceiversOf(_trigger);
         for (var i = 0; i < receivers.Length; i++)
         {
             var component = receivers[i];

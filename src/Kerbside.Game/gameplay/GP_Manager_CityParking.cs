@@ -1,3 +1,4 @@
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
 using Kerbside.Game.State;
@@ -15,6 +16,7 @@ public sealed class GP_Manager_CityParking : Component
     public List<int> Complete_Coin = new();
     public Text? Complete_Coin_Txt;
     public Text? Total_Complete_Coin_Txt;
+    public AudioSource? Coin_Sound;
     public int levelno_CityParking;
 
     private readonly LevelOutcome _outcome;
@@ -46,7 +48,7 @@ public sealed class GP_Manager_CityParking : Component
     // script's next line, the first physics step) meets the level set up and the car in place.
     protected override void OnCreated()
     {
-        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt));
+        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound));
         levelno_CityParking = _outcome.Level;
         if (!_instance.IsLive())
         {
@@ -55,4 +57,6 @@ public sealed class GP_Manager_CityParking : Component
 
         _outcome.ShowBanners();
     }
+
+    protected override void Update() => _outcome.Update();
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Kerbside.Engine.Ads;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.UI;
@@ -7,14 +7,15 @@ using Kerbside.Game.State;
 
 namespace Kerbside.Game.Gameplay;
 
-/// <summary>What an outcome manager's scene gives it: the three panels, the rewards and the reward texts.</summary>
+/// <summary>What an outcome manager's scene gives it: the three panels, the rewards, the reward texts and the coin chime.</summary>
 internal sealed record OutcomeScene(
     GameObject? CompletePanel,
     GameObject? PausePanel,
     GameObject? FailedPanel,
     List<int> Rewards,
     Text? RewardText,
-    Text? TotalText);
+    Text? TotalText,
+    AudioSource? CoinSound);
 
 /// <summary>
 /// A level's outcome and in-level menu, shared by the three modes: the first completion or
@@ -23,6 +24,7 @@ internal sealed record OutcomeScene(
 /// </summary>
 internal sealed class LevelOutcome(Component owner, LevelRules rules)
 {
+    private readonly RewardCountUp _countUp = new();
     private OutcomeScene? _scene;
 
     public int Level { get; private set; }
@@ -68,13 +70,15 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
             Engine.Log.Game($"level: no reward is set for level {Level + 1}; nothing is paid");
         }
 
-        SetText(_scene?.RewardText, reward);
         var prefs = Engine.Prefs;
+        var oldTotal = prefs.GetInt(PrefKeys.Points);
 
         // Paid in a wider sum and held at the int's limits, so a huge balance never wraps negative.
-        var total = (int)Math.Clamp((long)prefs.GetInt(PrefKeys.Points) + reward, int.MinValue, int.MaxValue);
+        var total = (int)Math.Clamp((long)oldTotal + reward, int.MinValue, int.MaxValue);
         prefs.SetInt(PrefKeys.Points, total);
-        SetText(_scene?.TotalText, prefs.GetInt(PrefKeys.Points));
+
+        // Paid and stored now; only the panel's figures count up to it.
+        _countUp.Begin(_scene?.RewardText, _scene?.TotalText, _scene?.CoinSound, reward, oldTotal, prefs.GetInt(PrefKeys.Points));
 
         if (Level <= LevelRules.HighestRaisingLevel && prefs.GetInt(rules.Keys.LevelsUnlocked) == Level)
         {
@@ -84,6 +88,9 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         IsComplete = true;
         Engine.Level.Outcome = LevelState.Complete;
     }
+
+    /// <summary>Runs the complete panel's count-up on by a frame of game time, so a pause holds it.</summary>
+    public void Update() => _countUp.Advance(Engine.Time.DeltaTime);
 
     public void Fail()
     {
@@ -137,13 +144,5 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         prefs.Save();
         Engine.Time.TimeScale = 1f;
         Engine.Scenes.Load(SceneNames.MainMenu);
-    }
-
-    private static void SetText(Text? text, int value)
-    {
-        if (text is not null)
-        {
-            text.Value = value.ToString(CultureInfo.InvariantCulture);
-        }
     }
 }

@@ -175,6 +175,44 @@ public class BodyTests
         Assert.Equal(2f, body.Velocity.Z, 1e-3f);
     }
 
+    /// <summary>How the parent of a wall is moved, and the ray that must then meet the wall.</summary>
+    public static TheoryData<string, Vector3, Vector3, float> ParentMoves => new()
+    {
+        { "position", new Vector3(10f, 0f, 0f), new Vector3(10f, 0f, 10f), 4.85f },
+        { "turn", new Vector3(0f, 0f, 0f), new Vector3(10f, 0f, 0f), 4.85f },
+        { "scale", new Vector3(0f, 0f, 7f), new Vector3(0f, 0f, 20f), 2.85f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParentMoves))]
+    public void Moving_a_parent_moves_the_static_collider_of_its_child(string move, Vector3 rayFrom, Vector3 rayTo, float hitDistance)
+    {
+        using var world = new PhysicsFixture();
+        var parent = world.Add("Parent");
+        var wall = world.Add("Wall", new Vector3(0f, 0f, 5f), parent: parent);
+        world.Box(wall, 4f, 0.3f);
+        world.Start();
+        world.Steps(2);
+        Assert.False(world.Engine.Physics.Raycast(rayFrom, rayTo, staticOnly: true, out _));
+
+        switch (move)
+        {
+            case "position":
+                parent.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
+                break;
+            case "turn":
+                parent.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+                break;
+            default:
+                parent.Transform.LocalScale = new Vector3(1f, 1f, 2f);
+                break;
+        }
+
+        world.Steps(1);
+        Assert.True(world.Engine.Physics.Raycast(rayFrom, rayTo, staticOnly: true, out var hit), move);
+        Assert.Equal(hitDistance, Vector3.Distance(rayFrom, hit.Point), 0.2f);
+    }
+
     [Fact]
     public void A_body_asked_to_move_before_its_first_step_starts_moving_with_it()
     {

@@ -19,6 +19,43 @@ public class ContactTests
     }
 
     [Fact]
+    public void Components_that_answer_only_one_kind_of_contact_hear_that_kind_even_when_the_other_side_listens_to_nothing()
+    {
+        using var world = new PhysicsFixture();
+        var ball = world.Add("Ball", new Vector3(-3f, 0f, 0f));
+        var body = world.Body(ball);
+        world.Circle(ball, 0.4f);
+        var triggers = world.Add<TriggerEars>(ball);
+        var knocks = world.Add<KnockEars>(ball);
+        body.Velocity = new Vector3(5f, 0f, 0f);
+        var zone = world.Add("Zone");
+        world.Box(zone, 1f, 2f, trigger: true);
+        var wall = world.Add("Wall", new Vector3(2f, 0f, 0f));
+        world.Box(wall, 0.2f, 4f);
+        world.Start();
+        world.Steps(100);
+
+        Assert.Equal(["enter:Zone", "exit:Zone"], triggers.Heard);
+        Assert.Equal("enter:Wall", knocks.Heard[0]);
+    }
+
+    private sealed class TriggerEars : Component
+    {
+        public List<string> Heard { get; } = new();
+
+        protected override void OnTriggerEnter(GameObject other) => Heard.Add("enter:" + other.Name);
+
+        protected override void OnTriggerExit(GameObject other) => Heard.Add("exit:" + other.Name);
+    }
+
+    private sealed class KnockEars : Component
+    {
+        public List<string> Heard { get; } = new();
+
+        protected override void OnCollisionEnter(Collision collision) => Heard.Add("enter:" + collision.GameObject.Name);
+    }
+
+    [Fact]
     public void A_body_through_a_trigger_gets_one_enter_a_stay_every_step_inside_and_one_exit_on_both_sides()
     {
         var (world, _) = Rolling();
