@@ -28,12 +28,13 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
     // bigger car must still be able to finish every level.
     private static readonly string[] Cars = ["hatchback", "sedan", "van", "pickup", "suv", "sport"];
 
-    // Every run drives the car a new player has and the longest one, the pickup, which needs the
-    // most room; KERBSIDE_EVERY_CAR=1 drives all six (about twice as long).
-    private static readonly int[] UsualCars = [0, 3];
+    // Every run drives the car a new player has, the widest (the van, whose planner search is the
+    // longest) and the longest (the pickup, which needs the most room to swing in);
+    // KERBSIDE_EVERY_CAR=1 drives all six.
+    private static readonly int[] UsualCars = [0, 2, 3];
 
     [Fact]
-    public void Every_level_is_parked_aligned_with_fewer_than_three_hits_in_the_first_and_the_longest_car()
+    public void Every_level_is_parked_aligned_with_fewer_than_three_hits_in_the_first_the_widest_and_the_longest_car()
     {
         var cars = Environment.GetEnvironmentVariable("KERBSIDE_EVERY_CAR") == "1" ? Enumerable.Range(0, Cars.Length).ToArray() : UsualCars;
         var jobs = new List<(int Car, string Scene, string Key, int Level, string Mode)>();
