@@ -19,6 +19,12 @@ public static class Program
             return 0;
         }
 
+        // The seeded monkey: plays the real scenes headless for a while and checks nothing is lost.
+        if (args.Length > 0 && args[0] == "--soak")
+        {
+            return SoakRun.Run(args[1..]);
+        }
+
         // What driving costs headless, against the physics library alone.
         if (args.Length > 0 && args[0] == "--driving")
         {
@@ -40,12 +46,6 @@ public static class Program
             }
 
             return 0;
-        }
-
-        // The seeded soak for as long as asked: --soak MINUTES [SEED].
-        if (args.Length > 0 && args[0] == "--soak")
-        {
-            return Soak.Run(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "--frames-one")
