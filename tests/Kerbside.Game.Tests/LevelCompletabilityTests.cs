@@ -24,15 +24,28 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         ("City parking", "level_CityParking", 13, "city"),
     ];
 
+    // The garage's cars in their order, by the index the garage stores: a player who bought a
+    // bigger car must still be able to finish every level.
+    private static readonly string[] Cars = ["hatchback", "sedan", "van", "pickup", "suv", "sport"];
+
+    // Every run drives the car a new player has, the widest (the van, whose planner search is the
+    // longest) and the longest (the pickup, which needs the most room to swing in);
+    // KERBSIDE_EVERY_CAR=1 drives all six.
+    private static readonly int[] UsualCars = [0, 2, 3];
+
     [Fact]
-    public void Every_level_is_parked_aligned_with_fewer_than_three_hits()
+    public void Every_level_is_parked_aligned_with_fewer_than_three_hits_in_the_first_the_widest_and_the_longest_car()
     {
-        var jobs = new List<(string Scene, string Key, int Level, string Mode)>();
-        foreach (var (scene, key, count, mode) in Modes)
+        var cars = Environment.GetEnvironmentVariable("KERBSIDE_EVERY_CAR") == "1" ? Enumerable.Range(0, Cars.Length).ToArray() : UsualCars;
+        var jobs = new List<(int Car, string Scene, string Key, int Level, string Mode)>();
+        foreach (var car in cars)
         {
-            for (var level = 0; level < count; level++)
+            foreach (var (scene, key, count, mode) in Modes)
             {
-                jobs.Add((scene, key, level, mode));
+                for (var level = 0; level < count; level++)
+                {
+                    jobs.Add((car, scene, key, level, mode));
+                }
             }
         }
 
@@ -41,50 +54,65 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, i =>
         {
             var job = jobs[i];
-            rows[i] = Drive(job.Scene, job.Key, job.Level, job.Mode);
+            rows[i] = Drive(job.Car, job.Scene, job.Key, job.Level, job.Mode);
         });
 
         var table = new StringBuilder();
-        table.AppendLine("| mode | level | parked | seconds | manoeuvres | hits | entry ° |");
-        table.AppendLine("|---|---|---|---|---|---|---|");
-        foreach (var row in rows)
+        foreach (var car in cars)
         {
-            table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Mode} | {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
+            table.AppendLine(CultureInfo.InvariantCulture, $"CarNo {car} ({Cars[car]})");
+            table.AppendLine("| mode | level | parked | seconds | manoeuvres | hits | entry ° |");
+            table.AppendLine("|---|---|---|---|---|---|---|");
+            foreach (var row in rows)
+            {
+                if (row.Car == car)
+                {
+                    table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Mode} | {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
+                }
+            }
+
+            table.AppendLine();
         }
 
         output.WriteLine(table.ToString());
         var failed = rows.Where(r => !r.Parked).ToList();
-        Assert.True(failed.Count == 0, "not completed:\n" + string.Join("\n", failed.Select(r => $"{r.Mode} {r.Level + 1}: {r.Problem}")) + "\n" + table);
+        Assert.True(failed.Count == 0, "not completed:\n" + string.Join("\n", failed.Select(r => $"CarNo {r.Car} ({Cars[r.Car]}), {r.Mode} {r.Level + 1}: {r.Problem}")) + "\n" + table);
     }
 
-    private static Row Drive(string scene, string key, int level, string mode)
+    private static Row Drive(int car, string scene, string key, int level, string mode)
     {
-        // The car a new player drives.
         using var world = MenuWorld.Create();
+        world.Prefs.SetInt("CarNo", car);
         world.Prefs.SetInt(key, level);
         world.Load(scene);
         var (code, text) = world.Script("frames 2\nclick Start_btn\nframes 1\nclick Belt_Button");
         if (code != 0)
         {
-            return Row.Failed(mode, level, text);
+            return Row.Failed(car, mode, level, text);
         }
 
         var engine = world.Engine;
-        var car = engine.Vehicles.DrivenCar;
+        var driven = engine.Vehicles.DrivenCar;
         var bay = AutopilotCommands.FindBay(engine.Scenes.ActiveScene);
-        if (car is null || bay is null)
+        if (driven is null || bay is null)
         {
-            return Row.Failed(mode, level, "no car or no bay");
+            return Row.Failed(car, mode, level, "no car or no bay");
+        }
+
+        // A level that seated some other car would prove nothing about the chosen one.
+        if (driven.GameObject.Name != $"Car_{car + 1}")
+        {
+            return Row.Failed(car, mode, level, $"the level seated {driven.GameObject.Name}, not the chosen car");
         }
 
         // The autopilot reaches the car through the driving inputs only, set before each frame.
         var pilot = new ParkingAutopilot(engine);
         var started = false;
         var problem = string.Empty;
-        world.Do(() => started = pilot.Begin(car, bay, engine.Level.HeadingLimit > 0f ? engine.Level.HeadingLimit : 4f, out problem));
+        world.Do(() => started = pilot.Begin(driven, bay, engine.Level.HeadingLimit > 0f ? engine.Level.HeadingLimit : 4f, out problem));
         if (!started)
         {
-            return Row.Failed(mode, level, problem);
+            return Row.Failed(car, mode, level, problem);
         }
 
         for (var frame = 0; frame < LevelSeconds * 60; frame++)
@@ -95,27 +123,27 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
             {
                 case LevelState.Complete:
                     // Hits are counted up to the win: what a bay-beyond wall takes after it does not undo the win.
-                    return new Row(mode, level, engine.Level.Hits < 3, pilot.Seconds, pilot.Manoeuvres, engine.Level.Hits, pilot.EntryErrorDegrees, $"{engine.Level.Hits} hits");
+                    return new Row(car, mode, level, engine.Level.Hits < 3, pilot.Seconds, pilot.Manoeuvres, engine.Level.Hits, pilot.EntryErrorDegrees, $"{engine.Level.Hits} hits");
                 case LevelState.Failed:
-                    return Row.Failed(mode, level, $"failed with {engine.Level.Hits} hits after {pilot.Seconds:0.0} s") with { Hits = engine.Level.Hits };
+                    return Row.Failed(car, mode, level, $"failed with {engine.Level.Hits} hits after {pilot.Seconds:0.0} s") with { Hits = engine.Level.Hits };
             }
 
             if (pilot.State is DriverState.Failed)
             {
-                return Row.Failed(mode, level, $"gave up after {pilot.Seconds:0.0} s: {pilot.Problem}") with { Hits = engine.Level.Hits };
+                return Row.Failed(car, mode, level, $"gave up after {pilot.Seconds:0.0} s: {pilot.Problem}") with { Hits = engine.Level.Hits };
             }
 
             if (pilot.State is DriverState.Arrived && !pilot.Parked)
             {
-                return Row.Failed(mode, level, $"drove its way, the bay did not take the car (entry {pilot.EntryErrorDegrees:0.0}° off)") with { Hits = engine.Level.Hits };
+                return Row.Failed(car, mode, level, $"drove its way, the bay did not take the car (entry {pilot.EntryErrorDegrees:0.0}° off)") with { Hits = engine.Level.Hits };
             }
         }
 
-        return Row.Failed(mode, level, $"not parked within {LevelSeconds} s ({pilot.State}, {pilot.Replans} replans)") with { Hits = engine.Level.Hits };
+        return Row.Failed(car, mode, level, $"not parked within {LevelSeconds} s ({pilot.State}, {pilot.Replans} replans)") with { Hits = engine.Level.Hits };
     }
 
-    private sealed record Row(string Mode, int Level, bool Parked, float Seconds, int Manoeuvres, int Hits, float Entry, string Problem)
+    private sealed record Row(int Car, string Mode, int Level, bool Parked, float Seconds, int Manoeuvres, int Hits, float Entry, string Problem)
     {
-        public static Row Failed(string mode, int level, string problem) => new(mode, level, false, float.NaN, 0, 0, float.NaN, problem);
+        public static Row Failed(int car, string mode, int level, string problem) => new(car, mode, level, false, float.NaN, 0, 0, float.NaN, problem);
     }
 }

@@ -62,10 +62,10 @@ public sealed record PlannerSettings
     public int SettleExpansions { get; init; } = 3000;
 
     /// <summary>Searches give up after this many steps.</summary>
-    public int MaxExpansions { get; init; } = 80_000;
+    public int MaxExpansions { get; init; } = 160_000;
 
     /// <summary>All the searches of one plan together give up after this many steps.</summary>
-    public int TotalExpansions { get; init; } = 200_000;
+    public int TotalExpansions { get; init; } = 400_000;
 
     /// <summary>Open ground kept round the course, metres.</summary>
     public float Border { get; init; } = 6f;
