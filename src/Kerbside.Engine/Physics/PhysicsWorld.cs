@@ -369,8 +369,17 @@ public sealed class PhysicsWorld : IFrameSystem
         _bodies.Add(parked);
         collider.Attached = parked;
         parked.Colliders.Add(collider);
-        collider.CollisionReceivers = Receivers(collider, parked, trigger: false);
-        collider.TriggerReceivers = Receivers(collider, parked, trigger: true);
+        // Its own object is the body's owner, so its hearers are that object's: kept unless they changed.
+        if (!StillHeard(collider.CollisionReceivers, collider.GameObject, trigger: false))
+        {
+            collider.CollisionReceivers = Receivers(collider, parked, trigger: false);
+        }
+
+        if (!StillHeard(collider.TriggerReceivers, collider.GameObject, trigger: true))
+        {
+            collider.TriggerReceivers = Receivers(collider, parked, trigger: true);
+        }
+
         parked.MassStale = true;
         return true;
     }
@@ -395,12 +404,39 @@ public sealed class PhysicsWorld : IFrameSystem
         return receivers;
     }
 
+    /// <summary>Whether the object's hearers are still exactly these, in this order.</summary>
+    private static bool StillHeard(Component[] receivers, GameObject gameObject, bool trigger)
+    {
+        // By index: the list's enumerator through its interface would be a new object every call.
+        var components = gameObject.Components;
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            var steps = component.LifecycleSteps;
+            if (trigger ? steps.HearsTriggers : steps.HearsCollisions)
+            {
+                if (count >= receivers.Length || receivers[count] != component)
+                {
+                    return false;
+                }
+
+                count++;
+            }
+        }
+
+        return count == receivers.Length;
+    }
+
     /// <summary>Writes the hearers of one object from <paramref name="at"/> on (or only counts them when there is nowhere to write) and returns how many.</summary>
     private static int AddHearers(Component[]? receivers, int at, GameObject gameObject, bool trigger)
     {
+        // By index: the list's enumerator through its interface would be a new object every call.
+        var components = gameObject.Components;
         var count = 0;
-        foreach (var component in gameObject.Components)
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             var steps = component.LifecycleSteps;
             if (trigger ? steps.HearsTriggers : steps.HearsCollisions)
             {

@@ -210,7 +210,7 @@ public class PhysicsSceneTests
 
         Assert.Same(first, box.Attached!.Body);
         Assert.Same(shape, Assert.Single(box.Fixtures));
-        Assert.True(bytes < 50 * 200, $"50 hide-and-show laps allocated {bytes} bytes");
+        Assert.Equal(0, bytes);
     }
 
     private static long Allocated(int steps, Action step, int warmUp)
