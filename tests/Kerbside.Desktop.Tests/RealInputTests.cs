@@ -35,7 +35,7 @@ public sealed class RealInputTests : IDisposable
         Xdotool("mousemove", "--window", window, ((int)play.Center.X).ToString(), ((int)play.Center.Y).ToString());
         Pause(150);
         Xdotool("mousedown", "1");
-        Pause(150);
+        Pause(700);
         Xdotool("mouseup", "1");
 
         WaitFor(shots[1], game);
@@ -43,7 +43,7 @@ public sealed class RealInputTests : IDisposable
         // Keys go to the focused window; with no window manager on the display, focus it ourselves.
         Xdotool("mousemove", "--window", window, "1200", "700");
         Xdotool("windowfocus", "--sync", window);
-        Pause(100);
+        Pause(300);
         Press("Escape");
         WaitFor(shots[2], game);
         Press("Return");
@@ -130,8 +130,10 @@ public sealed class RealInputTests : IDisposable
     /// <summary>Holds a key long enough for a frame to see it down, as a finger would.</summary>
     private void Press(string key)
     {
+        // The software renderer on a busy machine can spend half a second on one frame, and a key
+        // pressed and let go between two frames is never seen down: hold it past the slowest frame.
         Xdotool("keydown", key);
-        Pause(150);
+        Pause(700);
         Xdotool("keyup", key);
     }
 
