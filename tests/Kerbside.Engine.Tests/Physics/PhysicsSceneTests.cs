@@ -4,6 +4,10 @@ using Kerbside.Engine.Timing;
 
 namespace Kerbside.Engine.Tests.Physics;
 
+// The allocation checks here count bytes on the test's own thread; tests running beside them on
+// other threads make garbage collections that shift those counts by a few kilobytes, so this class
+// runs on its own.
+[Collection(AllocationCollection.Name)]
 public class PhysicsSceneTests
 {
     private const string Lot = """
