@@ -34,6 +34,12 @@ public static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Kerbside " + GameVersion);
+            return 0;
+        }
+
         if (options.Check)
         {
             return CheckContent(options.ContentRoot ?? ContentCatalog.DefaultRoot);
@@ -130,6 +136,22 @@ public static class Program
             prefs.Save();
             settings.Save();
             return engine.Application.StoppedBy is { } signal ? ExitSignals.ExitCodeFor(signal) : code;
+        }
+    }
+
+    /// <summary>The version the build was stamped with (the project file's Version, or what publish.sh passes).</summary>
+    public static string GameVersion
+    {
+        get
+        {
+            var stamped = typeof(Program).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>()
+                .FirstOrDefault()?.InformationalVersion ?? "0.0.0-dev";
+
+            // The SDK appends the source commit after a '+'; players want the number alone.
+            var plus = stamped.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? stamped : stamped[..plus];
         }
     }
 
