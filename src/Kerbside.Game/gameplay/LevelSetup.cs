@@ -25,7 +25,7 @@ internal sealed record SetupScene(
 /// and the one car the menu chose; then runs the start button, seat belt and control-mode button.
 /// Shared by the three modes' level-setup components.
 /// </summary>
-internal sealed class LevelSetup(Component owner, LevelRules rules)
+internal sealed class LevelSetup(Component owner, ModeInfo rules)
 {
     private SetupScene? _scene;
     private int _startState;
@@ -53,7 +53,7 @@ internal sealed class LevelSetup(Component owner, LevelRules rules)
 
         var prefs = Engine.Prefs;
         var storedLevel = prefs.GetInt(rules.Keys.Level);
-        Level = rules.ResolveLevel(storedLevel);
+        Level = ModeInfo.ResolveLevel(storedLevel, rules.LevelCount(Engine.Content));
         if (Level != storedLevel)
         {
             Engine.Log.Game($"level: {rules.Keys.Level} holds {storedLevel}, which is no level of this mode; level 1 is played");

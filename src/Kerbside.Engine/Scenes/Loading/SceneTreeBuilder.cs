@@ -182,9 +182,10 @@ internal sealed class SceneTreeBuilder
     /// {"repeat": "FOLDER", "as": OBJECT}: one OBJECT for every .json file of that content folder,
     /// in the order of the file names, with "{i}" (0, 1, …), "{n}" (1, 2, …), "{file}" (the file's
     /// path without ".json", to place it as a prefab) and "{name}" (its name without ".json")
-    /// filled in; a value that is only "{i}" or "{n}" becomes that number. With "per": N it makes
-    /// pages of N files instead, filling "{page}" (1, 2, …) and the flags "{first}", "{last}",
-    /// "{hasPrevious}" and "{hasNext}"; a repeat of the same folder inside a page covers that page's files.
+    /// spelt into its texts; "{#i}" or "{#n}" as a whole value is that number. With "per": N it
+    /// makes pages of N files instead, filling "{page}" / "{#page}" (1, 2, …) and the flags
+    /// "{first}", "{last}", "{hasPrevious}" and "{hasNext}" (true or false as a whole value); a
+    /// repeat of the same folder inside a page covers that page's files.
     /// </summary>
     private void Repeat(ContentNode element, ContentNode folderNode, GameObject? parent, string file, GameObject? prefabRoot)
     {
@@ -222,19 +223,18 @@ internal sealed class SceneTreeBuilder
             per = perValue;
         }
 
-        var directory = Path.Combine(_prefabs.ContentRoot, folder.Replace('/', Path.DirectorySeparatorChar));
-        if (!Directory.Exists(directory))
+        var names = ContentFolders.List(_prefabs.ContentRoot, folder);
+        if (names is null)
         {
-            _errors.Add(file, folderNode.Line, where, "repeat", $"there is no folder {directory}");
+            _errors.Add(file, folderNode.Line, where, "repeat", $"there is no folder {folder} in {_prefabs.ContentRoot}");
             return;
         }
 
-        var names = Directory.GetFiles(directory, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList();
         foreach (var name in names)
         {
-            if (string.IsNullOrEmpty(name) || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+            if (!ContentFolders.IsPlainName(name))
             {
-                _errors.Add(Path.Combine(directory, name + ".json"), null, where, "repeat", "a repeated file is named with letters, digits, '_' and '-' only");
+                _errors.Add(Path.Combine(_prefabs.ContentRoot, folder, name + ".json"), null, where, "repeat", "a repeated file is named with letters, digits, '_' and '-' only");
                 return;
             }
         }
@@ -249,7 +249,7 @@ internal sealed class SceneTreeBuilder
         {
             for (var k = start; k < start + count; k++)
             {
-                var filled = Fill(source, [("i", k, null), ("n", k + 1, null), ("file", null, folder + "/" + names[k]!), ("name", null, names[k]!)]);
+                var filled = Fill(source, [("i", k, null), ("n", k + 1, null), ("file", null, folder + "/" + names[k]), ("name", null, names[k])]);
                 BuildFilled(padding + filled, parent, file, prefabRoot);
             }
 
@@ -292,14 +292,26 @@ internal sealed class SceneTreeBuilder
         BuildObject(node, parent, file, prefabRoot);
     }
 
-    // A token alone in a string ("{i}") becomes the bare value (a number or a flag); inside a longer text it is spelt out.
+    // "{#i}" alone in a string becomes the bare number and a flag alone ("{first}") the bare true
+    // or false; anywhere else a token is spelt out as text ("Level_{n}", "{n}" for a label).
     private static string Fill(string source, (string Token, int? Number, string? Text)[] tokens)
     {
         foreach (var (token, number, text) in tokens)
         {
-            var value = number is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : text!;
-            source = source.Replace("\"{" + token + "}\"", number is not null || value is "true" or "false" ? value : "\"" + value + "\"", StringComparison.Ordinal)
-                .Replace("{" + token + "}", value, StringComparison.Ordinal);
+            if (number is { } n)
+            {
+                var digits = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                source = source.Replace("\"{#" + token + "}\"", digits, StringComparison.Ordinal)
+                    .Replace("{" + token + "}", digits, StringComparison.Ordinal);
+            }
+            else if (text is "true" or "false")
+            {
+                source = source.Replace("\"{" + token + "}\"", text, StringComparison.Ordinal);
+            }
+            else
+            {
+                source = source.Replace("{" + token + "}", text, StringComparison.Ordinal);
+            }
         }
 
         return source;
