@@ -7,6 +7,7 @@ using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Store;
 using Kerbside.Game;
+using Kerbside.Game.State;
 
 namespace Kerbside.Desktop;
 
@@ -81,12 +82,12 @@ public static class Program
                 + "This game saves nothing, so that game's progress is safe: close one of them.";
             log.Engine(notice);
             prefs = PreferenceStore.OpenReadOnly(prefsPath, log, notice);
-            settings = SettingsFile.OpenReadOnly(settingsPath, log);
+            settings = SettingsFile.OpenReadOnly(settingsPath, log, new GameSettings());
         }
         else
         {
             prefs = PreferenceStore.Open(prefsPath, log);
-            settings = SettingsFile.Open(settingsPath, log);
+            settings = SettingsFile.Open(settingsPath, log, new GameSettings());
         }
 
         EngineContext engine;

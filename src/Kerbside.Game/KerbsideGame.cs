@@ -63,6 +63,12 @@ public static class KerbsideGame
             RealClock = options.RealClock,
         });
         engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
+        Gameplay.LevelCommands.AddTo(engine.Commands);
+        var level = Gameplay.LevelReport.Of(engine);
+        engine.Vehicles.Bays = new Kerbside.Engine.Vehicles.Autopilot.BayRule(
+            [Gameplay.Tags.Finish, Gameplay.Tags.Finish2],
+            () => level.HeadingLimit > 0f ? level.HeadingLimit : Gameplay.LevelRules.Day.HeadingLimitDegrees);
+        State.GameSettings.Of(engine.Settings);
         return engine;
     }
 }

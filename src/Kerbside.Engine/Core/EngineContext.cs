@@ -93,8 +93,11 @@ public sealed class EngineContext : IDisposable
     /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
     public VehicleSystem Vehicles { get; }
 
-    /// <summary>How the running level stands (hits, outcome, heading), for the console.</summary>
-    public Scripting.LevelReport Level { get; } = new();
+    /// <summary>
+    /// The console's commands: the engine's own, and those the game and the host add with
+    /// <see cref="Scripting.CommandTable.Add"/> before a script is read. One table for all.
+    /// </summary>
+    public Scripting.CommandTable Commands { get; } = Scripting.ConsoleCommands.Create();
 
     public bool InFrame => _inFrame;
 
@@ -106,12 +109,27 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that takes part in every frame.</summary>
-    private T AddSystem<T>(T system)
+    /// <summary>Adds a subsystem that takes part in every frame (the game adds its own state kept across a scene's frames here).</summary>
+    public T AddSystem<T>(T system)
         where T : IFrameSystem
     {
         _systems.Add(system);
         return system;
+    }
+
+    /// <summary>The subsystem of this kind, or null when none was added.</summary>
+    public T? System<T>()
+        where T : class, IFrameSystem
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
@@ -236,7 +254,6 @@ public sealed class EngineContext : IDisposable
 
     internal void OnSceneLoaded(Scene scene)
     {
-        Level.Reset();
         _fixedAccumulator = 0f;
         foreach (var system in _systems)
         {

@@ -4,8 +4,10 @@ using Kerbside.Engine.Store;
 namespace Kerbside.Engine.Scripting;
 
 /// <summary>
-/// Every console command, in one table: the same in the window, headless, in tests and in
-/// benchmarks. README's console section lists them; keep the two in step.
+/// The engine's console commands, the start of the one table every engine keeps
+/// (<see cref="Core.EngineContext.Commands"/>): the same in the window, headless, in tests and in
+/// benchmarks. The game adds its own to that table (the level's hits, outcome and heading) and the
+/// window its own. README's console section lists them all; keep it in step.
 /// </summary>
 public static class ConsoleCommands
 {
@@ -55,13 +57,6 @@ public static class ConsoleCommands
         .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
         .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
 
-        // A level as its player sees it.
-        .Add(new("print hits", "", "print the hits counted in the level, as the hit counter shows them", LevelCommands.PrintHits))
-        .Add(new("expect hits", "N", "the level has counted N hits", LevelCommands.ExpectHits, check: LevelCommands.CheckCount))
-        .Add(new("print outcome", "", "print whether the level is playing, complete or failed (none outside a level)", LevelCommands.PrintOutcome))
-        .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", LevelCommands.ExpectOutcome, check: LevelCommands.CheckOutcome))
-        .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", LevelCommands.PrintHeading))
-
         // The scene as the window shows it: the mouse over the open view, colours, the camera.
         .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))
         .Add(new("print material", "NAME", "print a material's main colour as four 0-255 components (red, green, blue, alpha)", LookCommands.PrintMaterial))
@@ -75,7 +70,7 @@ public static class ConsoleCommands
         .Add(new("gear", "VALUE", "set the gear selector: 0 forward, 1 reverse", VehicleCommands.Gear, check: VehicleCommands.CheckGear))
         .Add(new("camera", "NAME", "switch the driving camera: chase, top or bumper (remembered in settings.json)", CameraCommands.Camera, check: CameraCommands.CheckCamera))
         .Add(new("control", "MODE", "switch the on-screen controls: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick", VehicleCommands.Control, check: VehicleCommands.CheckMode))
-        .Add(new("autopark", "SECONDS", "drive the driven car into the shown finish zone tagged \"Finish\" (else \"Finish_2\") with the autopilot, through the driving inputs, planning for a heading limit of DEGREES (default: the level's, else 4); a failed line with the reason when it cannot in SECONDS", AutopilotCommands.Autopark, maxArguments: 2, check: AutopilotCommands.Check))
+        .Add(new("autopark", "SECONDS", "drive the driven car into the shown bay the game names with the autopilot, through the driving inputs, planning for a heading limit of DEGREES (default: the game's); a failed line with the reason when it cannot in SECONDS", AutopilotCommands.Autopark, maxArguments: 2, check: AutopilotCommands.Check))
         .Add(new("wait until", "CONDITION SECONDS", "run frames until an expectation (the words after 'expect') holds; a failed line naming it when SECONDS pass first", (c, a) => VehicleCommands.WaitUntil(table, c, a), maxArguments: 16, check: a => VehicleCommands.CheckUntil(table, a)));
     }
 
