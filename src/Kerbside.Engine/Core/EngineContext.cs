@@ -37,7 +37,7 @@ public sealed class EngineContext : IDisposable
         Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
-        Scenes = new SceneManager(this, Content);
+        Scenes = new SceneManager(this, Content, options.RealClock);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
@@ -301,6 +301,12 @@ public sealed class EngineOptions
 
     /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
     public int RandomSeed { get; init; } = 20_261_223;
+
+    /// <summary>
+    /// The real clock, for diagnostics that are about real time (how long a scene took to load);
+    /// no game rule reads it, so runs still repeat exactly. Without one, loads are not timed.
+    /// </summary>
+    public TimeProvider? RealClock { get; init; }
 }
 
 /// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>

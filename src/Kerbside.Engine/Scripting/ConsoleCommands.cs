@@ -40,6 +40,8 @@ public static class ConsoleCommands
         .Add(new("print scene", "", "print the active scene and its build index", PrintScene))
         .Add(new("print pref", "KEY", "print the type and value stored under KEY", PrintPref))
         .Add(new("print log", "", "print the log lines written since the script began", PrintLog))
+        .Add(new("print fps", "", "print the frames per second over the last second of real time (headless: the simulated rate)", PrintFps))
+        .Add(new("print load", "", "print how many milliseconds the last scene load took", PrintLoad))
 
         // The UI as a player meets it, and what it set off: sounds, advertising, web pages.
         .Add(new("click", "NAME", "press the first shown, interactable button of that name, as a click would", UiCommands.Click))
@@ -181,6 +183,19 @@ public static class ConsoleCommands
     {
         var scene = context.Engine.Scenes.ActiveScene;
         context.Print(scene is null ? "scene: none" : $"scene: \"{scene.Name}\" (build index {scene.BuildIndex})");
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome PrintFps(CommandContext context, string[] args)
+    {
+        context.Print(string.Create(CultureInfo.InvariantCulture, $"fps: {Math.Round(context.Engine.Time.FramesPerSecond):F0}"));
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome PrintLoad(CommandContext context, string[] args)
+    {
+        var took = context.Engine.Scenes.LastLoadMilliseconds;
+        context.Print(took is { } ms ? string.Create(CultureInfo.InvariantCulture, $"load: {Math.Round(ms):F0} ms") : "load: not measured (no scene loaded from a file yet)");
         return CommandOutcome.Done;
     }
 
