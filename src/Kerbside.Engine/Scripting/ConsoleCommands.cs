@@ -59,6 +59,8 @@ public static class ConsoleCommands
         .Add(new("print outcome", "", "print whether the level is playing, complete or failed (none outside a level)", LevelCommands.PrintOutcome))
         .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", LevelCommands.ExpectOutcome, check: LevelCommands.CheckOutcome))
         .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", LevelCommands.PrintHeading))
+        .Add(new("print hint", "", "print the way the hint shows: its length and changes of direction, or none", LevelCommands.PrintHint))
+        .Add(new("print ghost", "", "print the poses of the best run's ghost driving beside the car, or none", LevelCommands.PrintGhost))
 
         // The scene as the window shows it: the mouse over the open view, colours, the camera.
         .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))

@@ -47,6 +47,22 @@ internal static class LevelCommands
         return CommandOutcome.Done;
     }
 
+    public static CommandOutcome PrintHint(CommandContext context, string[] args)
+    {
+        var level = context.Engine.Level;
+        context.Print(float.IsNaN(level.HintLength)
+            ? "hint: none"
+            : string.Create(CultureInfo.InvariantCulture, $"hint: {level.HintLength:0.0} m, {level.HintReversals} changes of direction"));
+        return CommandOutcome.Done;
+    }
+
+    public static CommandOutcome PrintGhost(CommandContext context, string[] args)
+    {
+        var poses = context.Engine.Level.GhostPoses;
+        context.Print(poses <= 0 ? "ghost: none" : string.Create(CultureInfo.InvariantCulture, $"ghost: {poses} poses"));
+        return CommandOutcome.Done;
+    }
+
     private static string Name(LevelState outcome) => outcome switch
     {
         LevelState.Playing => "playing",
