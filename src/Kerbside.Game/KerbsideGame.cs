@@ -27,6 +27,9 @@ public sealed class GameOptions
 
     /// <summary>The window's run: frames follow the wall clock, and background work lands when it is ready.</summary>
     public bool RealTime { get; init; }
+
+    /// <summary>The real clock for load timings (<c>print load</c>); the executable passes the system's.</summary>
+    public TimeProvider? RealClock { get; init; }
 }
 
 /// <summary>Makes engines that know the game's components and content.</summary>
@@ -61,8 +64,15 @@ public static class KerbsideGame
             UrlOpener = options.UrlOpener,
             Stop = options.Stop,
             RealTime = options.RealTime,
+            RealClock = options.RealClock,
         });
         engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
+        Gameplay.LevelCommands.AddTo(engine.Commands);
+        var level = Gameplay.LevelReport.Of(engine);
+        engine.Vehicles.Bays = new Kerbside.Engine.Vehicles.Autopilot.BayRule(
+            [Gameplay.Tags.Finish, Gameplay.Tags.Finish2],
+            () => level.HeadingLimit > 0f ? level.HeadingLimit : Gameplay.LevelRules.Day.HeadingLimitDegrees);
+        State.GameSettings.Of(engine.Settings);
         return engine;
     }
 }

@@ -73,7 +73,7 @@ public sealed partial class LevelHintTests
         world.Click("Canvas/Failed_panel/Card/Hint_btn");
         world.Run(3 * MenuWorld.Frame);
 
-        Assert.Equal(LevelState.Playing, world.Engine.Level.Outcome);
+        Assert.Equal(LevelState.Playing, LevelReport.Of(world.Engine).Outcome);
         Assert.True(world.Shown("Hint_Path"));
         var hint = world.Component<LevelHint>("Managers");
         Assert.NotNull(hint.Plan);
@@ -183,21 +183,21 @@ public sealed partial class LevelHintTests
         var problem = string.Empty;
         var plan = new PlannedPath();
         plan.CopyFrom(hint.Plan);
-        world.Do(() => started = pilot.Begin(engine.Vehicles.DrivenCar!, LevelHint.FindBay(engine.Scenes.ActiveScene)!, engine.Level.HeadingLimit, out problem, plan));
+        world.Do(() => started = pilot.Begin(engine.Vehicles.DrivenCar!, engine.Vehicles.Bays!.FindBay(engine.Scenes.ActiveScene)!, LevelReport.Of(engine).HeadingLimit, out problem, plan));
         if (!started)
         {
             return problem;
         }
 
-        for (var frame = 0; frame < 150 * 60 && engine.Level.Outcome == LevelState.Playing; frame++)
+        for (var frame = 0; frame < 150 * 60 && LevelReport.Of(engine).Outcome == LevelState.Playing; frame++)
         {
             world.Do(pilot.Step);
             world.Run(MenuWorld.Frame);
         }
 
-        if (engine.Level.Outcome != LevelState.Complete || engine.Level.Hits >= 3)
+        if (LevelReport.Of(engine).Outcome != LevelState.Complete || LevelReport.Of(engine).Hits >= 3)
         {
-            return $"following the way ended {engine.Level.Outcome} with {engine.Level.Hits} hits ({pilot.State}, {pilot.Replans} replans)";
+            return $"following the way ended {LevelReport.Of(engine).Outcome} with {LevelReport.Of(engine).Hits} hits ({pilot.State}, {pilot.Replans} replans)";
         }
 
         world.Run(MenuWorld.Frame);

@@ -58,7 +58,7 @@ public sealed class LevelHint : Component
             return;
         }
 
-        if (Engine.Level.Outcome == LevelState.Failed && GameObject.GetComponent<IOutcomeManager>() is { } manager)
+        if (LevelReport.Of(Engine).Outcome == LevelState.Failed && GameObject.GetComponent<IOutcomeManager>() is { } manager)
         {
             // Three hits end the visit: start the level again with the way shown from its start.
             HintOnRestart.AddOrUpdate(Engine, this);
@@ -68,14 +68,14 @@ public sealed class LevelHint : Component
 
         var car = Engine.Vehicles.DrivenCar;
         var scene = Engine.Scenes.ActiveScene;
-        var bay = FindBay(scene);
+        var bay = Engine.Vehicles.Bays?.FindBay(scene);
         if (car is null || scene is null || bay is null)
         {
             Say(NoCarText);
             return;
         }
 
-        var limit = Engine.Level.HeadingLimit > 0f ? Engine.Level.HeadingLimit : 4f;
+        var limit = Engine.Vehicles.Bays!.HeadingLimitDegrees;
         var course = SceneCourse.Read(scene, car.GameObject, bay, limit, out var problem);
         if (course is null)
         {
@@ -139,7 +139,7 @@ public sealed class LevelHint : Component
         }
 
         // The way is the player's until the win.
-        if (!_hidden && Engine.Level.Outcome == LevelState.Complete)
+        if (!_hidden && LevelReport.Of(Engine).Outcome == LevelState.Complete)
         {
             Hide();
         }
@@ -156,8 +156,8 @@ public sealed class LevelHint : Component
         Hint_Path?.SetActive(true);
         _hidden = false;
         Used = true;
-        Engine.Level.HintLength = _plan.Length;
-        Engine.Level.HintReversals = _plan.Reversals;
+        LevelReport.Of(Engine).HintLength = _plan.Length;
+        LevelReport.Of(Engine).HintReversals = _plan.Reversals;
         Say(ShownText);
     }
 
@@ -165,8 +165,8 @@ public sealed class LevelHint : Component
     {
         Hint_Path?.SetActive(false);
         _hidden = true;
-        Engine.Level.HintLength = float.NaN;
-        Engine.Level.HintReversals = 0;
+        LevelReport.Of(Engine).HintLength = float.NaN;
+        LevelReport.Of(Engine).HintReversals = 0;
     }
 
     /// <summary>The plan as the middle of the car travels it (the plan follows the rear axle), a point every few dozen centimetres and at every change of direction.</summary>
@@ -201,27 +201,5 @@ public sealed class LevelHint : Component
                 line.GameObject.SetActive(true);
             }
         }
-    }
-
-    /// <summary>The bay the level judges: the first shown object tagged "Finish", else "Finish_2".</summary>
-    internal static GameObject? FindBay(Scene? scene)
-    {
-        if (scene is null)
-        {
-            return null;
-        }
-
-        foreach (var tag in (ReadOnlySpan<string>)[Tags.Finish, Tags.Finish2])
-        {
-            foreach (var candidate in scene.Objects)
-            {
-                if (candidate.Tag == tag && candidate.ActiveInHierarchy)
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        return null;
     }
 }
