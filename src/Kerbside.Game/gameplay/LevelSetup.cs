@@ -1,7 +1,6 @@
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Input;
-using Kerbside.Engine.Scripting;
 using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.State;
@@ -194,7 +193,7 @@ internal sealed class LevelSetup(Component owner, LevelRules rules) : IIgnition
         return false;
     }
 
-    private bool Ended => Engine.Level.Outcome is LevelState.Complete or LevelState.Failed;
+    private bool Ended => LevelReport.Of(Engine).Outcome is LevelState.Complete or LevelState.Failed;
 
     private void ShowPrompt(bool show)
     {
