@@ -36,6 +36,13 @@ public class ScriptTests
     [InlineData("frames 5184001", "more than the longest wait")]
     [InlineData("slider Music_Slider NaN", "'NaN' is not a number")]
     [InlineData("slider Music_Slider Infinity", "'Infinity' is not a number")]
+    [InlineData("wait until shown Car 1e9", "'1e9' seconds is longer than the longest wait, 86400 s")]
+    [InlineData("wait until scene MainMenu 86400.5", "longer than the longest wait")]
+    [InlineData("expect material Car_1_M 255 0 0 -1", "'-1' is not a colour component from 0 to 255")]
+    [InlineData("expect material Car_1_M 256 0 0 255", "'256' is not a colour component")]
+    [InlineData("wait until material Car_1_M 1 2 3 x 5", "'x' is not a colour component")]
+    [InlineData("drag NaN 0 1", "'NaN' is not a distance in canvas pixels")]
+    [InlineData("drag 10 Infinity 1", "'Infinity' is not a distance")]
     public void A_wrong_line_is_refused_before_anything_runs(string line, string expected)
     {
         var (_, errors) = Script.Parse("wait 1\n\n# fine\n" + line, Commands);
