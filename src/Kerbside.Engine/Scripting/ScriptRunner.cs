@@ -133,7 +133,7 @@ public sealed class ScriptRunner
         else if (verdict.Kind == OutcomeKind.Error)
         {
             HadError = true;
-            _errors.WriteLine($"line {_untilLine.Number}: error: {verdict.Message}");
+            _errors.WriteLine($"line {_untilLine.Number}: error: {Diagnostics.LogText.Clean(verdict.Message)}");
         }
         else if (verdict.Final)
         {
@@ -181,7 +181,7 @@ public sealed class ScriptRunner
                 break;
             case OutcomeKind.Error:
                 HadError = true;
-                _errors.WriteLine($"line {line.Number}: error: {outcome.Message}");
+                _errors.WriteLine($"line {line.Number}: error: {Diagnostics.LogText.Clean(outcome.Message)}");
                 break;
             case OutcomeKind.WaitSeconds:
                 _waitSeconds = outcome.Amount;
