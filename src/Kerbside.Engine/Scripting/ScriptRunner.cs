@@ -60,6 +60,9 @@ public sealed class ScriptRunner
         using var scope = _engine.Enter();
         while (!IsWaiting && !HadError && !QuitRequested && _lines.Count > 0)
         {
+            // A line may take long (a scene load), and a script of such lines runs no frame
+            // between them: a stop asked for meanwhile is taken here, not after the last line.
+            _engine.Application.TakeStopSignal();
             if (_engine.Application.QuitRequested)
             {
                 QuitRequested = true;
