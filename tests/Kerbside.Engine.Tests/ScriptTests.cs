@@ -1,3 +1,4 @@
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 
@@ -96,6 +97,51 @@ public class ScriptTests
         // One first frame for the scene's start steps, 180 for the wait, 30 more.
         Assert.Equal(211, world.Engine.Time.FrameCount);
         Assert.Equal(211 / 60.0, world.Engine.Time.Time, 4);
+    }
+
+    [Fact]
+    public void Print_fps_gives_the_rate_of_the_last_second_and_print_load_the_last_load_time()
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, "[]");
+        content.Scene("second.json", "Second", 1, "[]");
+        var clock = new SteppingClock(TimeSpan.FromMilliseconds(12.4));
+        using var engine = new EngineContext(new EngineOptions { Content = content.Catalog(), RealClock = clock });
+        var output = new StringWriter();
+
+        HeadlessHost.Run(engine, "print load\nload Second\nprint load\nwait 2\nprint fps", "s", output);
+
+        // The first load of a headless run is the host's, timed like any other.
+        Assert.Equal(["load: 12 ms", "load: 12 ms", "fps: 60"], output.ToString().Split('\n').Where(l => l.StartsWith("load:") || l.StartsWith("fps:")));
+
+        // A window feeds real frame times: the rate counts only the last second's frames.
+        using var window = new Fixture();
+        for (var i = 0; i < 100; i++)
+        {
+            window.Engine.Step(1f / 120f);
+        }
+
+        for (var i = 0; i < 25; i++)
+        {
+            window.Engine.Step(1f / 25f);
+        }
+
+        Assert.Equal(25.0, window.Engine.Time.FramesPerSecond, 3);
+        Assert.Null(window.Engine.Scenes.LastLoadMilliseconds);
+    }
+
+    /// <summary>A clock that moves on by the same step each time it is read.</summary>
+    private sealed class SteppingClock(TimeSpan step) : TimeProvider
+    {
+        private long _ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp()
+        {
+            _ticks += step.Ticks;
+            return _ticks;
+        }
     }
 
     [Fact]

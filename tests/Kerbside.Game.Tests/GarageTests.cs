@@ -98,6 +98,43 @@ public sealed class GarageTests
         Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), world.Component<Text>("CompleteTextPoints").Value);
     }
 
+    // A store edited by hand can hold any number under a car's key; only the 1 a purchase writes is
+    // owned, and every control of the garage agrees, so the shown button always does something.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void An_unlock_value_other_than_one_is_not_owned_anywhere_and_buying_makes_it_owned(int tampered)
+    {
+        using var world = MenuWorld.StartMenu(prefs =>
+        {
+            prefs.SetInt("Points", SecondCarPrice);
+            prefs.SetInt("Car_2IsUnlock", tampered);
+        });
+        world.Click("Garage");
+        world.Click("Next_Car");
+        world.Run(MenuWorld.Frame);
+
+        Assert.True(world.Shown("buy_btn"));
+        Assert.False(world.Shown("select_btn"));
+        Assert.False(world.Shown("Car_2_Tools_Bar"));
+        world.Do(() => world.Menu.SelectFun());
+        world.Run(MenuWorld.Frame);
+        Assert.Equal(SecondCarPrice, world.Prefs.GetInt("Points"));
+
+        world.Click("buy_btn");
+        world.Run(MenuWorld.Frame);
+        Assert.Equal(1, world.Prefs.GetInt("Car_2IsUnlock"));
+        Assert.Equal(0, world.Prefs.GetInt("Points"));
+        Assert.True(world.Shown("select_btn"));
+        Assert.True(world.Shown("Car_2_Tools_Bar"));
+
+        // Selecting now works: it saves the choice.
+        world.Prefs.SetInt("CarNo", 0);
+        world.Click("select_btn");
+        Assert.Equal(1, world.Prefs.GetInt("CarNo"));
+    }
+
     [Fact]
     public void A_second_press_before_the_buttons_swap_takes_no_second_price()
     {

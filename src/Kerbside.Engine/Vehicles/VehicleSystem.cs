@@ -27,6 +27,9 @@ public sealed class VehicleSystem : IFrameSystem
 
     public DriverControls Controls { get; }
 
+    /// <summary>What the game counts as a bay, for the autopilot; null until the game says.</summary>
+    public Autopilot.BayRule? Bays { get; set; }
+
     /// <summary>The car the player drives: the first shown, enabled car of the active scene, or null.</summary>
     public Vehicle? DrivenCar
     {
