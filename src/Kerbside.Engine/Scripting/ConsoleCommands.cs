@@ -58,9 +58,9 @@ public static class ConsoleCommands
         .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
 
         // The scene as the window shows it: the mouse over the open view, colours, the camera.
-        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))
+        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag, check: LookCommands.CheckDrag))
         .Add(new("print material", "NAME", "print a material's main colour as four 0-255 components (red, green, blue, alpha)", LookCommands.PrintMaterial))
-        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial))
+        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial, check: LookCommands.CheckComponents))
         .Add(new("print camera", "", "print the position, yaw and pitch of the camera the window draws through", LookCommands.PrintCamera))
 
         // Driving: the car as the player's controls reach it.

@@ -154,7 +154,12 @@ internal static class VehicleCommands
         var last = args[^1];
         if (!float.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !float.IsFinite(seconds) || seconds < 0f)
         {
-            return $"'{last}' is not a number of seconds (the last word of 'wait until' is how long to wait)";
+            return $"'{Diagnostics.LogText.Quote(last)}' is not a number of seconds (the last word of 'wait until' is how long to wait)";
+        }
+
+        if (seconds > HeadlessHost.MaxWaitSeconds)
+        {
+            return $"'{Diagnostics.LogText.Quote(last)}' seconds is longer than the longest wait, {HeadlessHost.MaxWaitSeconds} s (a day)";
         }
 
         var (command, arguments, problem) = Condition(table, args);
