@@ -12,7 +12,7 @@ public sealed class ContentGrowthTests
     public async Task A_fifteenth_day_level_added_as_one_file_is_shown_unlocked_by_the_fourteenth_handed_off_by_Next_and_driven()
     {
         using var copy = new ContentCopy();
-        File.Copy(copy.PathOf("levels/day/02.json"), copy.PathOf("levels/day/15.json"));
+        File.Copy(Path.Combine(copy.Root, "levels", "day", "02.json"), Path.Combine(copy.Root, "levels", "day", "15.json"));
 
         using (var world = MenuWorld.Create(contentRoot: copy.Root))
         {
@@ -54,28 +54,4 @@ public sealed class ContentGrowthTests
         var rows = await LevelCompletabilityTests.Schedule(copy.Root, "day/15", [0]);
         Assert.True(rows.All(r => r.Parked), LevelCompletabilityTests.Table(rows));
     }
-}
-
-/// <summary>A copy of the game's content in a temporary folder, deleted afterwards, to add files to.</summary>
-internal sealed class ContentCopy : IDisposable
-{
-    public ContentCopy()
-    {
-        Root = Directory.CreateTempSubdirectory("kerbside-content-").FullName;
-        foreach (var directory in Directory.GetDirectories(MenuWorld.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(Root, Path.GetRelativePath(MenuWorld.ContentRoot, directory)));
-        }
-
-        foreach (var file in Directory.GetFiles(MenuWorld.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(Root, Path.GetRelativePath(MenuWorld.ContentRoot, file)));
-        }
-    }
-
-    public string Root { get; }
-
-    public string PathOf(string relative) => Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
-
-    public void Dispose() => Directory.Delete(Root, recursive: true);
 }

@@ -20,6 +20,12 @@ internal sealed class SceneTreeBuilder
     /// </summary>
     public const int MaxObjects = 50_000;
 
+    /// <summary>A set with more keys than this finds its objects through an index of their children.</summary>
+    private const int LongSet = 64;
+
+    // Far past this the physics library's sums overflow; nothing the game draws comes near it.
+    private static readonly ValueRangeAttribute ScaleRange = new(-Physics.PhysicsLimits.MaxScale, Physics.PhysicsLimits.MaxScale);
+
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
         "name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "set",
@@ -154,7 +160,7 @@ internal sealed class SceneTreeBuilder
         var transform = gameObject.Transform;
         transform.LocalPosition = ReadVector(element, "position", file, path) ?? (placed is { } p2 ? ReadVector(p2, "position", prefabFile, path) : null) ?? Vector3.Zero;
         transform.LocalEulerAngles = ReadVector(element, "rotation", file, path) ?? (placed is { } p3 ? ReadVector(p3, "rotation", prefabFile, path) : null) ?? Vector3.Zero;
-        transform.LocalScale = ReadVector(element, "scale", file, path) ?? (placed is { } p4 ? ReadVector(p4, "scale", prefabFile, path) : null) ?? Vector3.One;
+        transform.LocalScale = ReadScale(element, file, path) ?? (placed is { } p4 ? ReadScale(p4, prefabFile, path) : null) ?? Vector3.One;
 
         if (placed is { } prefab)
         {
@@ -379,7 +385,7 @@ internal sealed class SceneTreeBuilder
         }
 
         _scene.AddComponent(gameObject, component);
-        var pending = new PendingComponent(component);
+        var pending = new PendingComponent(component, file, typeName.Line);
         foreach (var property in element.Properties)
         {
             if (property.Name != "type")
@@ -406,6 +412,8 @@ internal sealed class SceneTreeBuilder
             return;
         }
 
+        // The instance is whole by now and nothing adds to it, so a long set may index its wide objects.
+        var index = overrides.Properties.Count > LongSet ? new TreeIndex() : null;
         foreach (var property in overrides.Properties)
         {
             var key = property.Name;
@@ -413,7 +421,7 @@ internal sealed class SceneTreeBuilder
             var slash = key.LastIndexOf('/');
             var objectPath = slash >= 0 ? key[..slash] : "";
             var last = key[(slash + 1)..];
-            var target = objectPath.Length == 0 ? instance : ObjectPaths.Below(instance, objectPath);
+            var target = objectPath.Length == 0 ? instance : ObjectPaths.Below(instance, objectPath, index);
             if (target is null)
             {
                 _errors.Add(file, property.Line, path, label, $"the instance has no child at '{objectPath}'");
@@ -429,15 +437,8 @@ internal sealed class SceneTreeBuilder
 
             var typeName = last[..dot];
             var field = last[(dot + 1)..];
-            PendingComponent? pending = null;
-            foreach (var component in target.Components)
-            {
-                if (component.GetType().Name == typeName)
-                {
-                    pending = _byComponent.GetValueOrDefault(component);
-                    break;
-                }
-            }
+            var found = index is null ? TreeIndex.ScanForType(target.Components, typeName) : index.FirstOfType(target, typeName);
+            var pending = found is null ? null : _byComponent.GetValueOrDefault(found);
 
             if (pending is null)
             {
@@ -471,6 +472,10 @@ internal sealed class SceneTreeBuilder
                 else if (key == "rotation")
                 {
                     target.Transform.LocalEulerAngles = vector;
+                }
+                else if (ScaleRange.Problem(vector) is { } outside)
+                {
+                    _errors.Add(file, value.Line, path, label, outside);
                 }
                 else
                 {
@@ -553,6 +558,19 @@ internal sealed class SceneTreeBuilder
 
         _errors.Add(file, value.Line, path, key, "must be a list of three numbers [x, y, z]");
         return null;
+    }
+
+    private Vector3? ReadScale(ContentNode element, string file, string path)
+    {
+        var scale = ReadVector(element, "scale", file, path);
+        if (scale is { } v && ScaleRange.Problem(v) is { } outside)
+        {
+            element.TryGet("scale", out var value);
+            _errors.Add(file, value.Line, path, "scale", outside);
+            return null;
+        }
+
+        return scale;
     }
 
     private static string Join(string? parent, string name) => parent is null ? name : parent + "/" + name;
