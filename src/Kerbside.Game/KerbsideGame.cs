@@ -59,6 +59,7 @@ public static class KerbsideGame
             Stop = options.Stop,
         });
         engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
+        engine.Reports.Register(Gameplay.StarsReport.Name, new Gameplay.StarsReport());
         return engine;
     }
 }

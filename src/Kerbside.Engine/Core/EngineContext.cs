@@ -57,6 +57,9 @@ public sealed class EngineContext : IDisposable
 
     public Log Log { get; }
 
+    /// <summary>What the game reports to the console beyond the engine's own view (a level's stars).</summary>
+    public Scripting.GameReports Reports { get; } = new();
+
     public PreferenceStore Prefs { get; }
 
     /// <summary>The game's settings beside the store: web addresses, advertising, window size.</summary>

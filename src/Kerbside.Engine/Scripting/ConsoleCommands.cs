@@ -59,6 +59,7 @@ public static class ConsoleCommands
         .Add(new("print outcome", "", "print whether the level is playing, complete or failed (none outside a level)", LevelCommands.PrintOutcome))
         .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", LevelCommands.ExpectOutcome, check: LevelCommands.CheckOutcome))
         .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", LevelCommands.PrintHeading))
+        .Add(new("print stars", "", "print the best stars and time of the level being played (or last played), or of MODE (day, night, city) and LEVEL (1 for the first)", (c, a) => c.Engine.Reports.Run("stars", c, a), maxArguments: 2, check: LevelCommands.CheckStars))
 
         // The scene as the window shows it: the mouse over the open view, colours, the camera.
         .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))

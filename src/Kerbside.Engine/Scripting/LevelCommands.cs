@@ -11,6 +11,15 @@ internal static class LevelCommands
     public static string? CheckOutcome(string[] args) =>
         TryParseOutcome(args[0], out _) ? null : $"'{args[0]}' is not an outcome: playing, complete, failed or none";
 
+    public static string? CheckStars(string[] args) => args.Length switch
+    {
+        0 => null,
+        1 => $"'print stars' takes no arguments (the level being played) or a mode and a level number ('print stars day 1'), found only '{Diagnostics.LogText.Quote(args[0])}'",
+        _ when args[0] is not ("day" or "night" or "city") => $"'{Diagnostics.LogText.Quote(args[0])}' is not a mode: day, night or city",
+        _ when !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 => $"'{Diagnostics.LogText.Quote(args[1])}' is not a level number (1 for the first)",
+        _ => null,
+    };
+
     public static CommandOutcome PrintHits(CommandContext context, string[] args)
     {
         var level = context.Engine.Level;

@@ -31,6 +31,9 @@ public sealed class GP_Manager : Component
 
     public bool iscomplete => _outcome.IsComplete;
 
+    /// <summary>The level's outcome, its clock and its stars.</summary>
+    internal LevelOutcome Outcome => _outcome;
+
     public bool isfail => _outcome.IsFailed;
 
     public void Complete_Fun() => _outcome.Complete();
@@ -49,7 +52,7 @@ public sealed class GP_Manager : Component
     // script's next line, the first physics step) meets the level set up and the car in place.
     protected override void OnCreated()
     {
-        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound));
+        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound, Timer_text));
         levelno = _outcome.Level;
         if (!_instance.IsLive())
         {

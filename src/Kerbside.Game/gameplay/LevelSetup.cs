@@ -116,6 +116,8 @@ internal sealed class LevelSetup(Component owner, LevelRules rules)
         switch (_startState)
         {
             case 0:
+                // The level's clock runs from the first start of the engine.
+                SceneOutcome.Find()?.StartClock();
                 _beltRequested = true;
                 if (button is not null)
                 {
