@@ -216,3 +216,37 @@ public sealed class StarsTests
         Assert.True(exit == code, output);
     }
 }
+
+public sealed class StarsInTheMenuTests
+{
+    [Fact]
+    public void Level_tiles_show_each_open_levels_best_stars_and_mode_cards_their_total()
+    {
+        using var world = MenuWorld.StartMenu(prefs =>
+        {
+            prefs.SetInt(PrefKeys.LevelsUnlocked, 2);
+            prefs.SetInt(PrefKeys.BestStars(GameMode.Day, 0), 3);
+            prefs.SetInt(PrefKeys.BestStars(GameMode.Day, 1), 2);
+            prefs.SetInt(PrefKeys.BestStars(GameMode.Night, 4), 1);
+
+            // An edited store's nonsense counts for no more than three stars.
+            prefs.SetInt(PrefKeys.BestStars(GameMode.City, 0), 99);
+        });
+
+        world.Click("Play");
+        string Total(string card) => world.Component<Kerbside.Engine.UI.Text>($"Canvas/Mode_Selection/{card}/Stars_Total/Stars_Txt").Value;
+        Assert.Equal("5 / 42", Total("M1"));
+        Assert.Equal("1 / 42", Total("M2"));
+        Assert.Equal("3 / 39", Total("M3"));
+
+        world.Click("M1");
+        int Lit(string tile) => Enumerable.Range(1, 3)
+            .Count(i => world.Component<Kerbside.Engine.UI.Image>($"Canvas/Level_Selection_Panel/{tile}/Stars/Star_{i}").Color == Kerbside.Game.Menu.LevelLock.StarLit);
+
+        Assert.Equal(3, Lit("0"));
+        Assert.Equal(2, Lit("1"));
+        Assert.Equal(0, Lit("2"));
+        Assert.True(world.Object("Canvas/Level_Selection_Panel/2/Stars").ActiveSelf);
+        Assert.False(world.Object("Canvas/Level_Selection_Panel/3/Stars").ActiveSelf);
+    }
+}
