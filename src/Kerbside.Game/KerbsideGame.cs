@@ -24,6 +24,12 @@ public sealed class GameOptions
 
     /// <summary>False turns advertising off for this run whatever the settings say (--no-ads).</summary>
     public bool AdsEnabled { get; init; } = true;
+
+    /// <summary>The window's run: frames follow the wall clock, and background work lands when it is ready.</summary>
+    public bool RealTime { get; init; }
+
+    /// <summary>The real clock for load timings (<c>print load</c>); the executable passes the system's.</summary>
+    public TimeProvider? RealClock { get; init; }
 }
 
 /// <summary>Makes engines that know the game's components and content.</summary>
@@ -57,9 +63,16 @@ public static class KerbsideGame
             Content = LoadContent(options.ContentRoot),
             UrlOpener = options.UrlOpener,
             Stop = options.Stop,
+            RealTime = options.RealTime,
+            RealClock = options.RealClock,
         });
         engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
-        engine.Reports.Register(Gameplay.StarsReport.Name, new Gameplay.StarsReport());
+        Gameplay.LevelCommands.AddTo(engine.Commands);
+        var level = Gameplay.LevelReport.Of(engine);
+        engine.Vehicles.Bays = new Kerbside.Engine.Vehicles.Autopilot.BayRule(
+            [Gameplay.Tags.Finish, Gameplay.Tags.Finish2],
+            () => level.HeadingLimit > 0f ? level.HeadingLimit : Gameplay.LevelRules.Day.HeadingLimitDegrees);
+        State.GameSettings.Of(engine.Settings);
         return engine;
     }
 }

@@ -33,11 +33,12 @@ public sealed class EngineContext : IDisposable
         Settings = options.Settings ?? SettingsFile.InMemory();
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
+        Background = new BackgroundWork(options.RealTime);
         Input = new InputState();
         Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
-        Scenes = new SceneManager(this, Content);
+        Scenes = new SceneManager(this, Content, options.RealClock);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
@@ -57,9 +58,6 @@ public sealed class EngineContext : IDisposable
 
     public Log Log { get; }
 
-    /// <summary>What the game reports to the console beyond the engine's own view (a level's stars).</summary>
-    public Scripting.GameReports Reports { get; } = new();
-
     public PreferenceStore Prefs { get; }
 
     /// <summary>The game's settings beside the store: web addresses, advertising, window size.</summary>
@@ -68,6 +66,9 @@ public sealed class EngineContext : IDisposable
     public GameTime Time { get; }
 
     public Scheduler Scheduler { get; }
+
+    /// <summary>Work that runs off the main thread and hands back a result (see <see cref="BackgroundWork"/>).</summary>
+    public BackgroundWork Background { get; }
 
     public InputState Input { get; }
 
@@ -96,8 +97,11 @@ public sealed class EngineContext : IDisposable
     /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
     public VehicleSystem Vehicles { get; }
 
-    /// <summary>How the running level stands (hits, outcome, heading), for the console.</summary>
-    public Scripting.LevelReport Level { get; } = new();
+    /// <summary>
+    /// The console's commands: the engine's own, and those the game and the host add with
+    /// <see cref="Scripting.CommandTable.Add"/> before a script is read. One table for all.
+    /// </summary>
+    public Scripting.CommandTable Commands { get; } = Scripting.ConsoleCommands.Create();
 
     public bool InFrame => _inFrame;
 
@@ -109,12 +113,27 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that takes part in every frame.</summary>
-    private T AddSystem<T>(T system)
+    /// <summary>Adds a subsystem that takes part in every frame (the game adds its own state kept across a scene's frames here).</summary>
+    public T AddSystem<T>(T system)
         where T : IFrameSystem
     {
         _systems.Add(system);
         return system;
+    }
+
+    /// <summary>The subsystem of this kind, or null when none was added.</summary>
+    public T? System<T>()
+        where T : class, IFrameSystem
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
@@ -144,6 +163,7 @@ public sealed class EngineContext : IDisposable
         _inFrame = true;
         try
         {
+            Background.BeforeFrame();
             Time.BeginFrame(unscaledDeltaTime);
             Input.ApplyScripted(unscaledDeltaTime);
             var scene = Scenes.ActiveScene;
@@ -239,7 +259,6 @@ public sealed class EngineContext : IDisposable
 
     internal void OnSceneLoaded(Scene scene)
     {
-        Level.Reset();
         _fixedAccumulator = 0f;
         foreach (var system in _systems)
         {
@@ -287,6 +306,15 @@ public sealed class EngineOptions
 
     /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
     public int RandomSeed { get; init; } = 20_261_223;
+
+    /// <summary>Frames follow the wall clock (the window): work in the background is never waited for.</summary>
+    public bool RealTime { get; init; }
+
+    /// <summary>
+    /// The real clock, for diagnostics that are about real time (how long a scene took to load);
+    /// no game rule reads it, so runs still repeat exactly. Without one, loads are not timed.
+    /// </summary>
+    public TimeProvider? RealClock { get; init; }
 }
 
 /// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>

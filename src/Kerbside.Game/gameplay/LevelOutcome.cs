@@ -18,6 +18,12 @@ internal sealed record OutcomeScene(
     AudioSource? CoinSound,
     Text? TimerText = null);
 
+/// <summary>The mode's outcome manager, as the level's other parts (the hint, the ghost) reach its shared behaviour.</summary>
+internal interface IOutcomeManager
+{
+    LevelOutcome Outcome { get; }
+}
+
 /// <summary>How the last win of a visit went: its stars, time and what it improved.</summary>
 public readonly record struct WinResult(int Stars, float Seconds, int BestStars, float BestSeconds, bool NewBest, int StarCoins);
 
@@ -44,7 +50,8 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
 
     /// <summary>
     /// The player was shown the way in during this visit; a win then earns at most two stars.
-    /// Set by whatever shows the way, before the win.
+    /// The level's hint beside the manager is asked at the win; anything else that shows the way
+    /// may set it before.
     /// </summary>
     public bool HintUsed { get; set; }
 
@@ -63,14 +70,14 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
     {
         _scene = scene;
         Level = rules.ResolveLevel(Engine.Prefs.GetInt(rules.Keys.Level));
-        Engine.Level.Outcome = LevelState.Playing;
-        Engine.Level.HeadingLimit = rules.HeadingLimitDegrees;
+        LevelReport.Of(Engine).Outcome = LevelState.Playing;
+        LevelReport.Of(Engine).HeadingLimit = rules.HeadingLimitDegrees;
         _clock.Reset(scene.TimerText);
         _stars = FindIn<CompleteStars>(scene.CompletePanel);
         HintUsed = false;
         Result = null;
         _hitsAtWin = -1;
-        StarsReport.Remember(Engine, rules.Mode, Level);
+        StarsReport.Of(Engine).Remember(rules.Mode, Level);
     }
 
     /// <summary>The engine was started: the level's clock runs from here.</summary>
@@ -94,7 +101,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         }
 
         _clock.Stop();
-        _hitsAtWin = Engine.Level.Hits;
+        _hitsAtWin = LevelReport.Of(Engine).Hits;
     }
 
     public void ShowBanners()
@@ -124,6 +131,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
             Engine.Log.Game($"level: no reward is set for level {Level + 1}; nothing is paid");
         }
 
+        HintUsed |= owner.GameObject.GetComponent<LevelHint>()?.Used ?? false;
         var prefs = Engine.Prefs;
         var result = Judge(prefs);
         Result = result;
@@ -144,7 +152,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
 
         _stars?.Show(result.Stars, result.Seconds, result.BestSeconds, result.NewBest, result.StarCoins);
         IsComplete = true;
-        Engine.Level.Outcome = LevelState.Complete;
+        LevelReport.Of(Engine).Outcome = LevelState.Complete;
     }
 
     /// <summary>Runs the clock and the complete panel's count-up on by a frame of game time, so a pause holds both.</summary>
@@ -165,7 +173,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         _clock.Stop();
         _scene?.FailedPanel?.SetActive(true);
         IsFailed = true;
-        Engine.Level.Outcome = LevelState.Failed;
+        LevelReport.Of(Engine).Outcome = LevelState.Failed;
     }
 
     /// <summary>
@@ -210,7 +218,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
     {
         var goal = FindGoal();
         var seconds = LevelClock.Round(_clock.Seconds);
-        var stars = StarRule.Stars(_hitsAtWin >= 0 ? _hitsAtWin : Engine.Level.Hits, seconds, goal?.ParSeconds ?? 0f, HintUsed);
+        var stars = StarRule.Stars(_hitsAtWin >= 0 ? _hitsAtWin : LevelReport.Of(Engine).Hits, seconds, goal?.ParSeconds ?? 0f, HintUsed);
         var starsKey = PrefKeys.BestStars(rules.Mode, Level);
         var timeKey = PrefKeys.BestTime(rules.Mode, Level);
         var oldStars = Math.Clamp(prefs.GetInt(starsKey), 0, StarRule.MostStars);

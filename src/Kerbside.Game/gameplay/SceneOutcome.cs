@@ -9,14 +9,14 @@ internal static class SceneOutcome
     {
         if (GP_Manager._instance is { } day && day.IsLive())
         {
-            return day.Outcome;
+            return ((IOutcomeManager)day).Outcome;
         }
 
         if (GP_Manager_Night._instance is { } night && night.IsLive())
         {
-            return night.Outcome;
+            return ((IOutcomeManager)night).Outcome;
         }
 
-        return GP_Manager_CityParking._instance is { } city && city.IsLive() ? city.Outcome : null;
+        return GP_Manager_CityParking._instance is { } city && city.IsLive() ? ((IOutcomeManager)city).Outcome : null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Scripting;
 using Kerbside.Game.State;
 
@@ -6,27 +7,36 @@ namespace Kerbside.Game.Gameplay;
 
 /// <summary>
 /// `print stars`: a level's best stars and best time as the store holds them, for the level being
-/// played (or the one last played, back in the menu) or for a mode and level number named.
+/// played (or the one last played, back in the menu) or for a mode and level number named. The
+/// engine keeps one, which remembers the level last started.
 /// </summary>
-internal sealed class StarsReport : IGameReport
+internal sealed class StarsReport : IFrameSystem
 {
-    public const string Name = "stars";
-
     private bool _played;
     private GameMode _mode;
     private int _level;
 
-    public static void Remember(Kerbside.Engine.Core.EngineContext engine, GameMode mode, int level)
+    public static StarsReport Of(EngineContext engine) => engine.System<StarsReport>() ?? engine.AddSystem(new StarsReport());
+
+    public static string? Check(string[] args) => args.Length switch
     {
-        if (engine.Reports.Find(Name) is StarsReport report)
-        {
-            report._played = true;
-            report._mode = mode;
-            report._level = level;
-        }
+        0 => null,
+        1 => $"'print stars' takes no arguments (the level being played) or a mode and a level number ('print stars day 1'), found only '{Kerbside.Engine.Diagnostics.LogText.Quote(args[0])}'",
+        _ when args[0] is not ("day" or "night" or "city") => $"'{Kerbside.Engine.Diagnostics.LogText.Quote(args[0])}' is not a mode: day, night or city",
+        _ when !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 => $"'{Kerbside.Engine.Diagnostics.LogText.Quote(args[1])}' is not a level number (1 for the first)",
+        _ => null,
+    };
+
+    public static CommandOutcome Print(CommandContext context, string[] args) => Of(context.Engine).Report(context, args);
+
+    public void Remember(GameMode mode, int level)
+    {
+        _played = true;
+        _mode = mode;
+        _level = level;
     }
 
-    public CommandOutcome Report(CommandContext context, string[] args)
+    private CommandOutcome Report(CommandContext context, string[] args)
     {
         GameMode mode;
         int level;
