@@ -18,7 +18,7 @@ public sealed class VehicleSystem : IFrameSystem
     internal VehicleSystem(EngineContext engine)
     {
         _engine = engine;
-        Controls = new DriverControls(engine.Input);
+        Controls = new DriverControls(engine.Input, engine.Settings.Bindings);
     }
 
     public GearSelector GearSelector { get; } = new();
@@ -60,8 +60,11 @@ public sealed class VehicleSystem : IFrameSystem
         OnScreen.Visible = true;
         var ui = _engine.Ui;
         var input = _engine.Input;
-        var onUi = input.PointerHeld && !OnScreen.IsCaptured && ui.ControlAt(input.Pointer) is not null;
+        var overUi = ui.ControlAt(input.Pointer) is not null;
+        var onUi = input.PointerHeld && !OnScreen.IsCaptured && overUi;
+        OnScreen.PointerOverUi = overUi;
         OnScreen.Update(input, ui.CanvasSize, _engine.Time.DeltaTime, onUi);
+        Controls.SteeringSensitivity = _engine.Settings.SteeringSensitivity;
         Controls.SampleFrame();
     }
 
@@ -79,6 +82,9 @@ public sealed class VehicleSystem : IFrameSystem
     {
         GearSelector.Value = CarModel.ForwardGear;
         OnScreen.Reset();
+
+        // A level starts in the on-screen controls the player chose in the settings.
+        OnScreen.SetControlMode(_engine.Settings.ControlMode);
         OnScreen.Visible = false;
         Controls.Reset();
         _listedFor = null;
