@@ -27,7 +27,7 @@ public class EngineFrameBenchmarks
         if (SetupLines.Length > 0)
         {
             _engine.Step(1f / 60f);
-            var (lines, errors) = Kerbside.Engine.Scripting.Script.Parse(SetupLines, Kerbside.Engine.Scripting.ConsoleCommands.Create());
+            var (lines, errors) = Kerbside.Engine.Scripting.Script.Parse(SetupLines, _engine.Commands);
             var runner = new Kerbside.Engine.Scripting.ScriptRunner(_engine, errors.Count == 0 ? lines : throw new InvalidOperationException(errors[0].ToString()), Console.Error);
             runner.RunUntilWait();
             if (runner.HadError || runner.Failed > 0)

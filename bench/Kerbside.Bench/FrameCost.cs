@@ -232,7 +232,7 @@ public static unsafe class FrameCost
 
         if (measured.Setup.Length > 0)
         {
-            var (lines, errors) = Script.Parse(measured.Setup, ConsoleCommands.Create());
+            var (lines, errors) = Script.Parse(measured.Setup, engine.Commands);
             var runner = new ScriptRunner(engine, errors.Count == 0 ? lines : throw new InvalidOperationException(errors[0].ToString()), Console.Error);
             runner.RunUntilWait();
             if (runner.HadError || runner.Failed > 0)
@@ -248,6 +248,9 @@ public static unsafe class FrameCost
             {
                 var car = engine.Vehicles.DrivenCar ?? throw new InvalidOperationException(measured.Scene + " has no car");
                 car.Place(from, 0f);
+
+                // The level waits for its start button, as a player's does.
+                engine.Vehicles.PressStart();
             }
 
             engine.Input.SetHeld("throttle", true);

@@ -7,6 +7,7 @@ using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Store;
 using Kerbside.Game;
+using Kerbside.Game.State;
 
 namespace Kerbside.Desktop;
 
@@ -30,6 +31,12 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Kerbside " + GameVersion);
             return 0;
         }
 
@@ -61,7 +68,7 @@ public static class Program
         }
 
         // Taken before anything is read, so a signal during the start is held until it can be acted on.
-        using var signals = ExitSignals.Register();
+        var signals = ExitSignals.Register();
         // The log is diagnostics, so it goes to stderr; stdout carries only what a script prints.
         using var log = new Log(Console.Error, Path.Combine(UserPaths.DataFolder, "kerbside.log"));
         var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
@@ -75,12 +82,12 @@ public static class Program
                 + "This game saves nothing, so that game's progress is safe: close one of them.";
             log.Engine(notice);
             prefs = PreferenceStore.OpenReadOnly(prefsPath, log, notice);
-            settings = SettingsFile.OpenReadOnly(settingsPath, log);
+            settings = SettingsFile.OpenReadOnly(settingsPath, log, new GameSettings());
         }
         else
         {
             prefs = PreferenceStore.Open(prefsPath, log);
-            settings = SettingsFile.Open(settingsPath, log);
+            settings = SettingsFile.Open(settingsPath, log, new GameSettings());
         }
 
         EngineContext engine;
@@ -97,6 +104,7 @@ public static class Program
                 UrlOpener = options.Headless ? null : SystemUrlOpener.Open,
                 AdsEnabled = !options.NoAds,
                 Stop = signals.Stop,
+                RealClock = TimeProvider.System,
             });
         }
         catch (SceneLoadException e)
@@ -129,6 +137,22 @@ public static class Program
             prefs.Save();
             settings.Save();
             return engine.Application.StoppedBy is { } signal ? ExitSignals.ExitCodeFor(signal) : code;
+        }
+    }
+
+    /// <summary>The version the build was stamped with (the project file's Version, or what publish.sh passes).</summary>
+    public static string GameVersion
+    {
+        get
+        {
+            var stamped = typeof(Program).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>()
+                .FirstOrDefault()?.InformationalVersion ?? "0.0.0-dev";
+
+            // The SDK appends the source commit after a '+'; players want the number alone.
+            var plus = stamped.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? stamped : stamped[..plus];
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class GameOptions
 
     /// <summary>False turns advertising off for this run whatever the settings say (--no-ads).</summary>
     public bool AdsEnabled { get; init; } = true;
+
+    /// <summary>The real clock for load timings (<c>print load</c>); the executable passes the system's.</summary>
+    public TimeProvider? RealClock { get; init; }
 }
 
 /// <summary>Makes engines that know the game's components and content.</summary>
@@ -57,8 +60,15 @@ public static class KerbsideGame
             Content = LoadContent(options.ContentRoot),
             UrlOpener = options.UrlOpener,
             Stop = options.Stop,
+            RealClock = options.RealClock,
         });
         engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
+        Gameplay.LevelCommands.AddTo(engine.Commands);
+        var level = Gameplay.LevelReport.Of(engine);
+        engine.Vehicles.Bays = new Kerbside.Engine.Vehicles.Autopilot.BayRule(
+            [Gameplay.Tags.Finish, Gameplay.Tags.Finish2],
+            () => level.HeadingLimit > 0f ? level.HeadingLimit : Gameplay.LevelRules.Day.HeadingLimitDegrees);
+        State.GameSettings.Of(engine.Settings);
         return engine;
     }
 }

@@ -62,4 +62,24 @@ public sealed class CommandLineTests
         Assert.StartsWith("Kerbside: ", error.ToString(), StringComparison.Ordinal);
         Assert.Contains("Usage: Kerbside [options]", error.ToString());
     }
+
+    [Fact]
+    public void Version_prints_the_stamped_version_and_exits_0()
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--version"]));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+        }
+
+        var stamped = typeof(Program).Assembly.GetName().Version!;
+        Assert.Equal($"Kerbside {stamped.Major}.{stamped.Minor}.{stamped.Build}", output.ToString().Trim());
+        Assert.Equal("--version takes no value", Assert.Throws<CommandLineException>(() => LaunchOptions.Parse(["--version=2"])).Message);
+    }
 }

@@ -153,4 +153,70 @@ public class PrefabOverrideTests
         // TempContent puts the objects on the file's first line, after the scene's name.
         Assert.Contains(": line 4: T/Lock: Everything.Count:", error.Message);
     }
+
+    // A set of a hundred thousand keys is a few megabytes, well under the size limit: reading it,
+    // checking it for keys written twice and applying it must take a pass over the keys, not a pass
+    // per key. The timeout is far above a linear load (a second or two) and far below the minutes
+    // a pass per key took.
+    [Theory(Timeout = 60_000)]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_set_of_a_hundred_thousand_keys_loads_and_checks_in_one_pass(bool everyKeyKnown)
+    {
+        await Task.Yield();
+        const int Children = 25_000;
+        using var content = new TempContent();
+        var prefab = new System.Text.StringBuilder("{ \"name\": \"wide\", \"components\": [ { \"type\": \"Everything\" } ], \"children\": [");
+        for (var i = 0; i < Children; i++)
+        {
+            prefab.Append(i == 0 ? "" : ",").Append("\n { \"name\": \"C").Append(i).Append("\", \"components\": [ { \"type\": \"Everything\" } ] }");
+        }
+
+        // A second child named C0 at the end: the first of a name is the one a path means.
+        prefab.Append(",\n { \"name\": \"C0\", \"components\": [ { \"type\": \"Everything\", \"Label\": \"second\" } ] }");
+        content.Write("prefabs/wide.json", prefab.Append(" ] }").ToString());
+        var set = new System.Text.StringBuilder();
+        var keys = 0;
+        for (var i = 0; keys < 100_000; i++)
+        {
+            set.Append(keys == 0 ? "" : ",").Append('\n');
+            if (everyKeyKnown)
+            {
+                // Four keys on each of the 25,000 children: two fields, its active flag, its scale.
+                var child = i / 4;
+                set.Append((i % 4) switch
+                {
+                    0 => $"\"C{child}/Everything.Count\": {child}",
+                    1 => $"\"C{child}/Everything.Label\": \"c{child}\"",
+                    2 => $"\"C{child}/active\": false",
+                    _ => $"\"C{child}/scale\": [2, 2, 2]",
+                });
+            }
+            else
+            {
+                set.Append($"\"Everything.Field{i}\": {i}");
+            }
+
+            keys++;
+        }
+
+        var scene = content.Scene("s.json", "S", 0, "[ { \"prefab\": \"wide\", \"name\": \"W\", \"set\": {" + set + " } } ]");
+
+        var result = ContentCheck.Run(content.Root, [typeof(TempContent).Assembly]);
+        if (everyKeyKnown)
+        {
+            Assert.True(result.Clean, string.Join("\n", result.Problems.Take(5)));
+            using var world = new Fixture(content.Catalog());
+            var loaded = world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("S")!);
+            var last = loaded.FindExact($"W/C{Children - 1}")!;
+            Assert.Equal((Children - 1, $"c{Children - 1}", false), (last.GetComponent<Everything>()!.Count, last.GetComponent<Everything>()!.Label, last.ActiveSelf));
+            var wide = loaded.FindExact("W")!;
+            Assert.Equal(("c0", "second", true), (wide.Children[0].GetComponent<Everything>()!.Label, wide.Children[^1].GetComponent<Everything>()!.Label, wide.Children[^1].ActiveSelf));
+        }
+        else
+        {
+            // Refused, naming the first unknown field on its line (the scene's objects start on line 1).
+            Assert.Equal($"{scene}: line 2: W: Everything.Field0: Everything has no field 'Field0' a scene can set", result.Problems[0]);
+        }
+    }
 }

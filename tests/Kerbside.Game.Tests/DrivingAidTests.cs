@@ -1,6 +1,7 @@
 using Kerbside.Engine.Store;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Gameplay;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Tests;
 
@@ -23,7 +24,7 @@ public sealed class DrivingAidTests
     public void Near_a_cone_the_sensors_beep_unless_switched_off(bool on, bool beeps)
     {
         var settings = SettingsFile.InMemory();
-        settings.ParkingSensors = on;
+        GameSettings.Of(settings).ParkingSensors = on;
         using var world = MenuWorld.Create(settings: settings);
         world.Load("Parking_Day");
         var (code, output) = world.Script("""
@@ -34,7 +35,7 @@ public sealed class DrivingAidTests
 
         var beepsHeard = world.Engine.Audio.Played.Count(p => p.SourcePath == "Audio/Sensor_Beep");
         Assert.Equal(beeps, beepsHeard > 2);
-        Assert.InRange(world.Engine.Level.ObstacleDistance, 0.2f, 0.8f);
+        Assert.InRange(LevelReport.Of(world.Engine).ObstacleDistance, 0.2f, 0.8f);
     }
 
     [Theory]
@@ -67,11 +68,44 @@ public sealed class DrivingAidTests
             Assert.False(world.Shown("Canvas/Heading_Guide"));
         }
 
-        settings.HeadingGuide = false;
+        GameSettings.Of(settings).HeadingGuide = false;
         using var off = MenuWorld.Create(settings: settings);
         off.Load("Parking_Day");
         off.Script("place car at tag:Finish 0 -6 0\nframes 2");
         Assert.False(off.Shown("Canvas/Heading_Guide"));
+    }
+
+    [Fact]
+    public void The_aids_are_kept_in_settings_json_under_their_old_keys()
+    {
+        var folder = Directory.CreateTempSubdirectory("kerbside-aids-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "settings.json");
+            File.WriteAllText(path, """{"adsEnabled": false, "parkingSensors": false, "headingGuide": true, "fromNewerGame": 3}""");
+            var log = new Kerbside.Engine.Diagnostics.Log();
+            var settings = SettingsFile.Open(path, log, new GameSettings());
+            Assert.False(GameSettings.Of(settings).ParkingSensors);
+            Assert.True(GameSettings.Of(settings).HeadingGuide);
+            Assert.DoesNotContain(log.Entries, e => e.Text.Contains("parkingSensors", StringComparison.Ordinal));
+
+            GameSettings.Of(settings).HeadingGuide = false;
+            settings.Save();
+            var written = File.ReadAllText(path);
+            Assert.Contains("\"parkingSensors\": false", written, StringComparison.Ordinal);
+            Assert.Contains("\"headingGuide\": false", written, StringComparison.Ordinal);
+            Assert.Contains("\"fromNewerGame\": 3", written, StringComparison.Ordinal);
+
+            // A settings file read before the game said what it keeps still hands the game its keys.
+            var early = SettingsFile.Open(path, new Kerbside.Engine.Diagnostics.Log());
+            Assert.False(GameSettings.Of(early).HeadingGuide);
+            early.Save();
+            Assert.Equal(written, File.ReadAllText(path));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]
@@ -86,8 +120,8 @@ public sealed class DrivingAidTests
         world.Click("Guide_btn");
         world.Click("Guide_btn");
 
-        Assert.False(settings.ParkingSensors);
-        Assert.True(settings.HeadingGuide);
+        Assert.False(GameSettings.Of(settings).ParkingSensors);
+        Assert.True(GameSettings.Of(settings).HeadingGuide);
         Assert.Equal("Parking sensors: off", world.Component<Button>("Canvas/Setting_Panel/Sensors_btn").Label);
         Assert.Equal("Heading guide: on", world.Component<Button>("Canvas/Setting_Panel/Guide_btn").Label);
     }

@@ -99,6 +99,71 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void A_negative_price_is_refused_by_the_check_naming_the_file_and_line()
+    {
+        using var content = new ContentCopy();
+        var file = content.Edit("scenes/MainMenu.json", "\"Price\": 600", "\"Price\": -600");
+        var line = content.LineOf("scenes/MainMenu.json", "\"Price\": -600");
+
+        var result = content.Check();
+
+        Assert.Equal($"{file}: line {line}: Showroom/Vehicles/Car_2: VehicleProperty.Price: must be from 0 to 2147483647, found -600", Assert.Single(result.Problems));
+    }
+
+    // The balance a store can hold is any int; taking a price from it is held at the int's limits
+    // as a reward is, so a price set by code below 0 pays nothing back and nothing wraps.
+    [Theory]
+    [InlineData(int.MaxValue, -600, int.MaxValue)]
+    [InlineData(int.MaxValue, 600, int.MaxValue - 600)]
+    [InlineData(600, int.MinValue, 600)]
+    public void A_purchase_never_wraps_the_balance(int balance, int price, int left)
+    {
+        var prefs = Kerbside.Engine.Store.PreferenceStore.InMemory();
+        prefs.SetInt("Points", balance);
+
+        Assert.Equal(PurchaseResult.Bought, CarOwnership.Buy(prefs, "Car_2IsUnlock", price));
+        Assert.Equal(left, prefs.GetInt("Points"));
+        Assert.True(CarOwnership.IsOwned(prefs, "Car_2IsUnlock"));
+    }
+
+    // A store edited by hand can hold any number under a car's key; only the 1 a purchase writes is
+    // owned, and every control of the garage agrees, so the shown button always does something.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void An_unlock_value_other_than_one_is_not_owned_anywhere_and_buying_makes_it_owned(int tampered)
+    {
+        using var world = MenuWorld.StartMenu(prefs =>
+        {
+            prefs.SetInt("Points", SecondCarPrice);
+            prefs.SetInt("Car_2IsUnlock", tampered);
+        });
+        world.Click("Garage");
+        world.Click("Next_Car");
+        world.Run(MenuWorld.Frame);
+
+        Assert.True(world.Shown("buy_btn"));
+        Assert.False(world.Shown("select_btn"));
+        Assert.False(world.Shown("Car_2_Tools_Bar"));
+        world.Do(() => world.Menu.SelectFun());
+        world.Run(MenuWorld.Frame);
+        Assert.Equal(SecondCarPrice, world.Prefs.GetInt("Points"));
+
+        world.Click("buy_btn");
+        world.Run(MenuWorld.Frame);
+        Assert.Equal(1, world.Prefs.GetInt("Car_2IsUnlock"));
+        Assert.Equal(0, world.Prefs.GetInt("Points"));
+        Assert.True(world.Shown("select_btn"));
+        Assert.True(world.Shown("Car_2_Tools_Bar"));
+
+        // Selecting now works: it saves the choice.
+        world.Prefs.SetInt("CarNo", 0);
+        world.Click("select_btn");
+        Assert.Equal(1, world.Prefs.GetInt("CarNo"));
+    }
+
+    [Fact]
     public void A_second_press_before_the_buttons_swap_takes_no_second_price()
     {
         using var world = MenuWorld.StartMenu(prefs => prefs.SetInt("Points", 5000));

@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Text;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Vehicles.Autopilot;
+using Kerbside.Game.Gameplay;
 using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests;
 
 /// <summary>
 /// Every level of the three modes driven by the autopilot as a player would drive it: the start
-/// button and the belt, then from the starting point into the bay, facing the bay's way within
+/// button (the engine is off until it is pressed) and the belt, then from the starting point into the bay, facing the bay's way within
 /// the mode's limit, with fewer than three counted hits, through the driving inputs only. The
 /// table it prints (time and direction changes per level) is the game's difficulty curve.
 /// </summary>
@@ -85,7 +86,8 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         world.Prefs.SetInt("CarNo", car);
         world.Prefs.SetInt(key, level);
         world.Load(scene);
-        var (code, text) = world.Script("frames 2\nclick Start_btn\nframes 1\nclick Belt_Button");
+        // As a player: the engine is off until Start is pressed; then the belt.
+        var (code, text) = world.Script("frames 2\nexpect engine off\nclick Start_btn\nframes 1\nexpect engine running\nclick Belt_Button");
         if (code != 0)
         {
             return Row.Failed(car, mode, level, text);
@@ -93,7 +95,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
 
         var engine = world.Engine;
         var driven = engine.Vehicles.DrivenCar;
-        var bay = AutopilotCommands.FindBay(engine.Scenes.ActiveScene);
+        var bay = engine.Vehicles.Bays!.FindBay(engine.Scenes.ActiveScene);
         if (driven is null || bay is null)
         {
             return Row.Failed(car, mode, level, "no car or no bay");
@@ -109,7 +111,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         var pilot = new ParkingAutopilot(engine);
         var started = false;
         var problem = string.Empty;
-        world.Do(() => started = pilot.Begin(driven, bay, engine.Level.HeadingLimit > 0f ? engine.Level.HeadingLimit : 4f, out problem));
+        world.Do(() => started = pilot.Begin(driven, bay, LevelReport.Of(engine).HeadingLimit > 0f ? LevelReport.Of(engine).HeadingLimit : 4f, out problem));
         if (!started)
         {
             return Row.Failed(car, mode, level, problem);
@@ -119,27 +121,27 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         {
             world.Do(pilot.Step);
             world.Run(MenuWorld.Frame);
-            switch (engine.Level.Outcome)
+            switch (LevelReport.Of(engine).Outcome)
             {
                 case LevelState.Complete:
                     // Hits are counted up to the win: what a bay-beyond wall takes after it does not undo the win.
-                    return new Row(car, mode, level, engine.Level.Hits < 3, pilot.Seconds, pilot.Manoeuvres, engine.Level.Hits, pilot.EntryErrorDegrees, $"{engine.Level.Hits} hits");
+                    return new Row(car, mode, level, LevelReport.Of(engine).Hits < 3, pilot.Seconds, pilot.Manoeuvres, LevelReport.Of(engine).Hits, pilot.EntryErrorDegrees, $"{LevelReport.Of(engine).Hits} hits");
                 case LevelState.Failed:
-                    return Row.Failed(car, mode, level, $"failed with {engine.Level.Hits} hits after {pilot.Seconds:0.0} s") with { Hits = engine.Level.Hits };
+                    return Row.Failed(car, mode, level, $"failed with {LevelReport.Of(engine).Hits} hits after {pilot.Seconds:0.0} s") with { Hits = LevelReport.Of(engine).Hits };
             }
 
             if (pilot.State is DriverState.Failed)
             {
-                return Row.Failed(car, mode, level, $"gave up after {pilot.Seconds:0.0} s: {pilot.Problem}") with { Hits = engine.Level.Hits };
+                return Row.Failed(car, mode, level, $"gave up after {pilot.Seconds:0.0} s: {pilot.Problem}") with { Hits = LevelReport.Of(engine).Hits };
             }
 
             if (pilot.State is DriverState.Arrived && !pilot.Parked)
             {
-                return Row.Failed(car, mode, level, $"drove its way, the bay did not take the car (entry {pilot.EntryErrorDegrees:0.0}° off)") with { Hits = engine.Level.Hits };
+                return Row.Failed(car, mode, level, $"drove its way, the bay did not take the car (entry {pilot.EntryErrorDegrees:0.0}° off)") with { Hits = LevelReport.Of(engine).Hits };
             }
         }
 
-        return Row.Failed(car, mode, level, $"not parked within {LevelSeconds} s ({pilot.State}, {pilot.Replans} replans)") with { Hits = engine.Level.Hits };
+        return Row.Failed(car, mode, level, $"not parked within {LevelSeconds} s ({pilot.State}, {pilot.Replans} replans)") with { Hits = LevelReport.Of(engine).Hits };
     }
 
     private sealed record Row(int Car, string Mode, int Level, bool Parked, float Seconds, int Manoeuvres, int Hits, float Entry, string Problem)

@@ -3,6 +3,7 @@ using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Gameplay;
 using Kerbside.Game.State;
 
 namespace Kerbside.Game.Tests;
@@ -44,9 +45,9 @@ public sealed class LevelPlayTests
         Assert.NotNull(car);
         var start = course.FindDescendant("Start")!;
         Assert.True(Vector3.Distance(start.Transform.Position, car.Transform.Position) < 0.01f, "the car stands on the level's start");
-        Assert.Equal(0, world.Engine.Level.Hits);
-        Assert.Equal(LevelState.Playing, world.Engine.Level.Outcome);
-        Assert.True(world.Engine.Level.ObstacleDistance > 0.3f, $"the car starts {world.Engine.Level.ObstacleDistance} m from an obstacle, at {car.Transform.Position}");
+        Assert.Equal(0, LevelReport.Of(world.Engine).Hits);
+        Assert.Equal(LevelState.Playing, LevelReport.Of(world.Engine).Outcome);
+        Assert.True(LevelReport.Of(world.Engine).ObstacleDistance > 0.3f, $"the car starts {LevelReport.Of(world.Engine).ObstacleDistance} m from an obstacle, at {car.Transform.Position}");
 
         var text = world.Component<Text>("Canvas/Level_Box/Level_txt");
         Assert.Equal((level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), text.Value);
@@ -90,7 +91,7 @@ public sealed class LevelPlayTests
 
     [Theory]
     [InlineData("click Pause\nclick Pause_Panel/Home")]
-    [InlineData("hold throttle 3\nwait until outcome complete 8\nclick Complete_Panel/Next\nwait 3.2\nclick Close_Ad\nclick Pause\nclick Pause_Panel/Home")]
+    [InlineData("click Start_btn\nhold throttle 3\nwait until outcome complete 8\nclick Complete_Panel/Next\nwait 3.2\nclick Close_Ad\nclick Pause\nclick Pause_Panel/Home")]
     [InlineData("click Pause\nclick Pause_Panel/Restart\nwait 0.2\nclick Pause\nclick Pause_Panel/Home")]
     public void After_any_way_back_from_a_level_every_menu_button_can_be_pressed(string wayBack)
     {
@@ -128,6 +129,7 @@ public sealed class LevelPlayTests
         using var world = MenuWorld.Create();
         world.Load("Parking_Day");
         var (code, output) = world.Script("""
+            click Start_btn
             place car at Levels/Level_1/Cone_1 0 -3 0
             hold throttle 0.6
             wait 1
@@ -168,7 +170,7 @@ public sealed class LevelPlayTests
         Assert.True(world.Shown("Cars/Car_4/Tattoos/Tatto_5"));
         Assert.False(world.Shown("Cars/Car_4/Stickers/Sticker_0"));
         Assert.All(new[] { 1, 2, 3, 5, 6 }, car => Assert.False(world.Shown($"Cars/Car_{car}")));
-        Assert.Equal(limit, world.Engine.Level.HeadingLimit);
+        Assert.Equal(limit, LevelReport.Of(world.Engine).HeadingLimit);
         Assert.NotNull(world.Object("Managers").Components.FirstOrDefault(c => c.GetType().Name == manager));
     }
 

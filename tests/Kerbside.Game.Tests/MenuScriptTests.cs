@@ -5,6 +5,17 @@ namespace Kerbside.Game.Tests;
 
 public sealed class MenuScriptTests
 {
+    [Theory]
+    [InlineData("expect hits 0")]
+    [InlineData("print outcome")]
+    [InlineData("print heading")]
+    public void The_level_commands_are_the_game_s_in_the_engine_s_one_table(string line)
+    {
+        using var world = MenuWorld.Create();
+        Assert.Empty(Script.Parse(line, world.Engine.Commands).Errors);
+        Assert.NotEmpty(Script.Parse(line, ConsoleCommands.Create()).Errors);
+    }
+
     [Fact]
     public void From_a_fresh_store_Play_M1_and_the_first_level_reach_day_parking_three_seconds_later_and_Home_comes_back()
     {

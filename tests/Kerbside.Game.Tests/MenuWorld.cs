@@ -91,7 +91,7 @@ internal sealed class MenuWorld : IDisposable
     public (int Code, string Output) Script(string text)
     {
         var output = new StringWriter();
-        var (lines, errors) = Kerbside.Engine.Scripting.Script.Parse(text, ConsoleCommands.Create());
+        var (lines, errors) = Kerbside.Engine.Scripting.Script.Parse(text, Engine.Commands);
         if (errors.Count > 0)
         {
             return (2, string.Join('\n', errors));

@@ -40,7 +40,7 @@ public sealed record Progress(int Points, int[] Unlocked, bool[] Owned, int[] Le
         var owned = new bool[OwnedKeys.Length];
         for (var i = 0; i < owned.Length; i++)
         {
-            owned[i] = prefs.GetInt(OwnedKeys[i]) != 0;
+            owned[i] = Kerbside.Game.Menu.CarOwnership.IsOwned(prefs, OwnedKeys[i]);
         }
 
         return new Progress(prefs.GetInt(PrefKeys.Points), unlocked, owned, levels, prefs.GetInt(PrefKeys.CarNo)) { Choices = ReadChoices(prefs) };

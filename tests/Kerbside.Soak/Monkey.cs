@@ -536,7 +536,7 @@ public sealed class Monkey
     /// <summary>Runs one console line to its end; returns what it printed (a failed line is not a fault, a game error under it is).</summary>
     private string RunLine(EngineContext engine, string text)
     {
-        var line = Script.ParseLine(text, 1, ConsoleCommands.Create(), out var error)
+        var line = Script.ParseLine(text, 1, engine.Commands, out var error)
             ?? throw new InvalidOperationException($"the monkey wrote a bad line '{text}': {error}");
         _scriptOutput.GetStringBuilder().Clear();
         var runner = new ScriptRunner(engine, [line], _scriptOutput, _scriptOutput);

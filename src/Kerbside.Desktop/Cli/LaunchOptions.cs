@@ -13,6 +13,7 @@ public sealed class LaunchOptions
         Usage: Kerbside [options]
 
           --help                  show this help and exit
+          --version               print the game's version and exit
           --prefs PATH            keep saved progress in PATH instead of the user's folder
           --settings PATH         read and write window and advertising settings in PATH
           --windowed WIDTHxHEIGHT open a window of that size (at least 640x360)
@@ -32,6 +33,8 @@ public sealed class LaunchOptions
         """;
 
     public bool Help { get; private set; }
+
+    public bool Version { get; private set; }
 
     public string? PrefsPath { get; private set; }
 
@@ -84,6 +87,10 @@ public sealed class LaunchOptions
                 case "-h":
                     NoValue(flag, inlineValue);
                     options.Help = true;
+                    break;
+                case "--version":
+                    NoValue(flag, inlineValue);
+                    options.Version = true;
                     break;
                 case "--prefs":
                     options.PrefsPath = PathValue(flag, Value(args, ref i, flag, inlineValue));

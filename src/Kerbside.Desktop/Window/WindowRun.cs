@@ -54,7 +54,7 @@ internal static class WindowRun
         ScriptRunner? runner = null;
         if (scriptText is not null)
         {
-            var (lines, errors) = Script.Parse(scriptText, WindowCommands.AddTo(ConsoleCommands.Create(), host));
+            var (lines, errors) = Script.Parse(scriptText, WindowCommands.AddTo(engine.Commands, host));
             if (errors.Count > 0)
             {
                 foreach (var error in errors)

@@ -37,7 +37,7 @@ public sealed class EngineContext : IDisposable
         Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
         Assets = new AssetLibrary(Content.Assets);
-        Scenes = new SceneManager(this, Content);
+        Scenes = new SceneManager(this, Content, options.RealClock);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Ads = new AdService(this, Log) { Enabled = Settings.AdsEnabled };
@@ -93,8 +93,11 @@ public sealed class EngineContext : IDisposable
     /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
     public VehicleSystem Vehicles { get; }
 
-    /// <summary>How the running level stands (hits, outcome, heading), for the console.</summary>
-    public Scripting.LevelReport Level { get; } = new();
+    /// <summary>
+    /// The console's commands: the engine's own, and those the game and the host add with
+    /// <see cref="Scripting.CommandTable.Add"/> before a script is read. One table for all.
+    /// </summary>
+    public Scripting.CommandTable Commands { get; } = Scripting.ConsoleCommands.Create();
 
     public bool InFrame => _inFrame;
 
@@ -106,12 +109,27 @@ public sealed class EngineContext : IDisposable
         return new Scope(previous);
     }
 
-    /// <summary>Adds a subsystem that takes part in every frame.</summary>
-    private T AddSystem<T>(T system)
+    /// <summary>Adds a subsystem that takes part in every frame (the game adds its own state kept across a scene's frames here).</summary>
+    public T AddSystem<T>(T system)
         where T : IFrameSystem
     {
         _systems.Add(system);
         return system;
+    }
+
+    /// <summary>The subsystem of this kind, or null when none was added.</summary>
+    public T? System<T>()
+        where T : class, IFrameSystem
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The component held by a class-wide handle of <typeparamref name="T"/>, live or not.</summary>
@@ -236,7 +254,6 @@ public sealed class EngineContext : IDisposable
 
     internal void OnSceneLoaded(Scene scene)
     {
-        Level.Reset();
         _fixedAccumulator = 0f;
         foreach (var system in _systems)
         {
@@ -284,6 +301,12 @@ public sealed class EngineOptions
 
     /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
     public int RandomSeed { get; init; } = 20_261_223;
+
+    /// <summary>
+    /// The real clock, for diagnostics that are about real time (how long a scene took to load);
+    /// no game rule reads it, so runs still repeat exactly. Without one, loads are not timed.
+    /// </summary>
+    public TimeProvider? RealClock { get; init; }
 }
 
 /// <summary>A subsystem that follows the frame (the physics); it overrides the steps it takes part in.</summary>

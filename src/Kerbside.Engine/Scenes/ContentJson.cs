@@ -231,6 +231,9 @@ internal sealed class ContentTree
 /// <summary>Reads one file's values from the JSON reader into its <see cref="ContentTree"/>.</summary>
 internal ref struct ContentTreeReader
 {
+    /// <summary>Objects with up to this many keys look for a repeated key by comparing; longer ones through a table.</summary>
+    private const int KeysScannedUpTo = 16;
+
     private readonly ContentTree _tree;
     private readonly ContentJson.Lines _lines;
     private readonly ContentJson.Names _names;
@@ -256,16 +259,40 @@ internal ref struct ContentTreeReader
             {
                 var node = _tree.Add(NodeKind.Object, line, start);
                 var count = 0;
+
+                // Keys written twice are found by comparing with the ones before; an object with
+                // more keys than a handful (a long "set") keeps them in a table, so it stays one pass.
+                Dictionary<string, int>? keys = null;
                 while (Read(ref reader) && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var keyLine = _lines.At(reader.TokenStartIndex);
                     var key = _names.Text(ref reader, _file, keyLine);
-                    for (var k = _scratch.Count - count; k < _scratch.Count; k++)
+                    if (keys is null && count >= KeysScannedUpTo)
                     {
-                        ref readonly var known = ref _tree.Entries[_scratch[k]];
-                        if (known.Key == key)
+                        keys = new Dictionary<string, int>(count * 4, StringComparer.Ordinal);
+                        for (var k = _scratch.Count - count; k < _scratch.Count; k++)
                         {
-                            throw new SceneLoadException(_file, keyLine, null, key, $"written twice in one object (first on line {known.KeyLine})");
+                            ref readonly var known = ref _tree.Entries[_scratch[k]];
+                            keys[known.Key!] = known.KeyLine;
+                        }
+                    }
+
+                    if (keys is not null)
+                    {
+                        if (!keys.TryAdd(key, keyLine))
+                        {
+                            throw new SceneLoadException(_file, keyLine, null, key, $"written twice in one object (first on line {keys[key]})");
+                        }
+                    }
+                    else
+                    {
+                        for (var k = _scratch.Count - count; k < _scratch.Count; k++)
+                        {
+                            ref readonly var known = ref _tree.Entries[_scratch[k]];
+                            if (known.Key == key)
+                            {
+                                throw new SceneLoadException(_file, keyLine, null, key, $"written twice in one object (first on line {known.KeyLine})");
+                            }
                         }
                     }
 

@@ -10,13 +10,21 @@ public sealed class SceneManager
 {
     private readonly EngineContext _engine;
     private readonly ContentCatalog _content;
+    private readonly TimeProvider? _clock;
     private SceneEntry? _pending;
 
-    internal SceneManager(EngineContext engine, ContentCatalog content)
+    internal SceneManager(EngineContext engine, ContentCatalog content, TimeProvider? clock)
     {
         _engine = engine;
         _content = content;
+        _clock = clock;
     }
+
+    /// <summary>
+    /// Real milliseconds the last scene load took, from reading its file to the scene awake;
+    /// null before any load from a file, or when the engine has no real clock.
+    /// </summary>
+    public double? LastLoadMilliseconds { get; private set; }
 
     public Scene? ActiveScene { get; private set; }
 
@@ -57,9 +65,15 @@ public sealed class SceneManager
     public Scene LoadNow(SceneEntry entry)
     {
         using var scope = _engine.Enter();
+        var started = _clock?.GetTimestamp() ?? 0;
         var scene = SceneLoader.Load(_engine, entry);
         Activate(scene);
         LastError = null;
+        if (_clock is not null)
+        {
+            LastLoadMilliseconds = _clock.GetElapsedTime(started).TotalMilliseconds;
+        }
+
         return scene;
     }
 
@@ -107,7 +121,7 @@ public sealed class SceneManager
         catch (SceneLoadException e)
         {
             // The game stays in the scene it has rather than starting half of a broken one.
-            Refuse("cannot load scene \"" + entry.Name + "\": " + e.Message);
+            Refuse("cannot load scene \"" + Diagnostics.LogText.Clean(entry.Name) + "\": " + e.Message);
         }
     }
 

@@ -7,11 +7,6 @@ namespace Kerbside.Engine.Scripting;
 /// <summary>The console's 'autopark': the driven car driven into the finish zone by the autopilot.</summary>
 internal static class AutopilotCommands
 {
-    /// <summary>The heading limit planned for when none is given and the level names none: the strictest of the modes.</summary>
-    public const float DefaultLimitDegrees = 4f;
-
-    public static readonly string[] BayTags = ["Finish", "Finish_2"];
-
     private static readonly CommandOutcome Driving = CommandOutcome.Fail("the car is still on its way");
 
     public static string? Check(string[] args)
@@ -38,15 +33,27 @@ internal static class AutopilotCommands
             return CommandOutcome.Fail("there is no driven car: the scene has no shown car");
         }
 
-        var bay = FindBay(engine.Scenes.ActiveScene);
+        if (engine.Vehicles.Bays is not { } bays)
+        {
+            return CommandOutcome.Fail("the game names no parking bays for the autopilot");
+        }
+
+        var bay = bays.FindBay(engine.Scenes.ActiveScene);
         if (bay is null)
         {
-            return CommandOutcome.Fail("there is no shown finish zone tagged \"Finish\" or \"Finish_2\"");
+            return CommandOutcome.Fail("there is no " + bays.Description);
         }
 
         var seconds = float.Parse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture);
-        var limit = args.Length > 1 ? float.Parse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture)
-            : engine.Level.HeadingLimit > 0f ? engine.Level.HeadingLimit : DefaultLimitDegrees;
+        var limit = args.Length > 1 ? float.Parse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture) : bays.HeadingLimitDegrees;
+        if (!engine.Vehicles.EngineRunning)
+        {
+            // A script that asks to park means the whole job: start the engine as a player would,
+            // through the level's start button, and say so.
+            engine.Vehicles.PressStart();
+            context.Print("autopark: the engine was off; pressed Start");
+        }
+
         var pilot = new ParkingAutopilot(engine);
         if (!pilot.Begin(car, bay, limit, out var problem))
         {
@@ -92,26 +99,4 @@ internal static class AutopilotCommands
     public static string Report(ParkingAutopilot pilot) => string.Create(
         CultureInfo.InvariantCulture,
         $"autopark: parked in {pilot.Seconds:0.00} s, {pilot.Manoeuvres} manoeuvres, {pilot.Replans} replans, {pilot.Touches} touches, entry {pilot.EntryErrorDegrees:0.0}° off");
-
-    /// <summary>The first shown object tagged "Finish", else "Finish_2".</summary>
-    public static GameObject? FindBay(Scene? scene)
-    {
-        if (scene is null)
-        {
-            return null;
-        }
-
-        foreach (var tag in BayTags)
-        {
-            foreach (var candidate in scene.Objects)
-            {
-                if (candidate.Tag == tag && candidate.ActiveInHierarchy)
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        return null;
-    }
 }

@@ -4,8 +4,10 @@ using Kerbside.Engine.Store;
 namespace Kerbside.Engine.Scripting;
 
 /// <summary>
-/// Every console command, in one table: the same in the window, headless, in tests and in
-/// benchmarks. README's console section lists them; keep the two in step.
+/// The engine's console commands, the start of the one table every engine keeps
+/// (<see cref="Core.EngineContext.Commands"/>): the same in the window, headless, in tests and in
+/// benchmarks. The game adds its own to that table (the level's hits, outcome and heading) and the
+/// window its own. README's console section lists them all; keep it in step.
 /// </summary>
 public static class ConsoleCommands
 {
@@ -38,6 +40,8 @@ public static class ConsoleCommands
         .Add(new("print scene", "", "print the active scene and its build index", PrintScene))
         .Add(new("print pref", "KEY", "print the type and value stored under KEY", PrintPref))
         .Add(new("print log", "", "print the log lines written since the script began", PrintLog))
+        .Add(new("print fps", "", "print the frames per second over the last second of real time (headless: the simulated rate)", PrintFps))
+        .Add(new("print load", "", "print how many milliseconds the last scene load took", PrintLoad))
 
         // The UI as a player meets it, and what it set off: sounds, advertising, web pages.
         .Add(new("click", "NAME", "press the first shown, interactable button of that name, as a click would", UiCommands.Click))
@@ -53,30 +57,25 @@ public static class ConsoleCommands
         .Add(new("print ads", "", "print the advertising requests made since the script began, in order", UiCommands.PrintAds))
         .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
 
-        // A level as its player sees it.
-        .Add(new("print hits", "", "print the hits counted in the level, as the hit counter shows them", LevelCommands.PrintHits))
-        .Add(new("expect hits", "N", "the level has counted N hits", LevelCommands.ExpectHits, check: LevelCommands.CheckCount))
-        .Add(new("print outcome", "", "print whether the level is playing, complete or failed (none outside a level)", LevelCommands.PrintOutcome))
-        .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", LevelCommands.ExpectOutcome, check: LevelCommands.CheckOutcome))
-        .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", LevelCommands.PrintHeading))
-
         // The scene as the window shows it: the mouse over the open view, colours, the camera.
-        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))
+        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag, check: LookCommands.CheckDrag))
         .Add(new("print material", "NAME", "print a material's main colour as four 0-255 components (red, green, blue, alpha)", LookCommands.PrintMaterial))
-        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial))
+        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial, check: LookCommands.CheckComponents))
         .Add(new("print camera", "", "print the position, yaw and pitch of the camera the window draws through", LookCommands.PrintCamera))
 
         // Driving: the car as the player's controls reach it.
         .Add(new("hold", "INPUTS SECONDS", "hold inputs (throttle, brake, left, right, handbrake, joined by commas) while frames run for SECONDS", VehicleCommands.Hold, check: VehicleCommands.CheckInputs))
         .Add(new("place car", "at TARGET DX DZ DHEADING", "put the driven car at rest DZ metres along the target's forward and DX to its right, heading DHEADING degrees from the target's (TARGET: NAME or tag:TAG, the first shown)", VehicleCommands.Place, check: VehicleCommands.CheckPlace))
         .Add(new("print car", "", "print the driven car's position x and z, heading in degrees, speed in m/s and gear", VehicleCommands.PrintCar))
+        .Add(new("print engine", "", "print whether the driven car's engine is running or off (a level's engine is off until Start is pressed)", VehicleCommands.PrintEngine))
+        .Add(new("expect engine", "STATE", "the driven car's engine is running or off", VehicleCommands.ExpectEngine, check: VehicleCommands.CheckEngine))
         .Add(new("gear", "VALUE", "set the gear selector: 0 forward, 1 reverse", VehicleCommands.Gear, check: VehicleCommands.CheckGear))
         .Add(new("camera", "NAME", "switch the driving camera: chase, top or bumper (remembered in settings.json)", CameraCommands.Camera, check: CameraCommands.CheckCamera))
         .Add(new("print view", "", "print the view the driving camera shows: chase, rear (the chase view looking back while the car reverses), top or bumper", CameraCommands.PrintView))
         .Add(new("bind", "ACTION KEY", "make KEY (a key, or a gamepad button named Pad...) the one of its kind for ACTION: throttle, brake, reverse, left, right, handbrake, camera or start (kept in settings.json)", CameraCommands.Bind, check: CameraCommands.CheckBind))
         .Add(new("print bindings", "", "print every driving action's keys and gamepad buttons, one 'ACTION KEY' pair a line", CameraCommands.PrintBindings))
         .Add(new("control", "MODE", "switch the on-screen controls: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick", VehicleCommands.Control, check: VehicleCommands.CheckMode))
-        .Add(new("autopark", "SECONDS", "drive the driven car into the shown finish zone tagged \"Finish\" (else \"Finish_2\") with the autopilot, through the driving inputs, planning for a heading limit of DEGREES (default: the level's, else 4); a failed line with the reason when it cannot in SECONDS", AutopilotCommands.Autopark, maxArguments: 2, check: AutopilotCommands.Check))
+        .Add(new("autopark", "SECONDS", "drive the driven car into the shown bay the game names with the autopilot, through the driving inputs, planning for a heading limit of DEGREES (default: the game's); a failed line with the reason when it cannot in SECONDS", AutopilotCommands.Autopark, maxArguments: 2, check: AutopilotCommands.Check))
         .Add(new("wait until", "CONDITION SECONDS", "run frames until an expectation (the words after 'expect') holds; a failed line naming it when SECONDS pass first", (c, a) => VehicleCommands.WaitUntil(table, c, a), maxArguments: 16, check: a => VehicleCommands.CheckUntil(table, a)));
     }
 
@@ -189,6 +188,19 @@ public static class ConsoleCommands
     {
         var scene = context.Engine.Scenes.ActiveScene;
         context.Print(scene is null ? "scene: none" : $"scene: \"{scene.Name}\" (build index {scene.BuildIndex})");
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome PrintFps(CommandContext context, string[] args)
+    {
+        context.Print(string.Create(CultureInfo.InvariantCulture, $"fps: {Math.Round(context.Engine.Time.FramesPerSecond):F0}"));
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome PrintLoad(CommandContext context, string[] args)
+    {
+        var took = context.Engine.Scenes.LastLoadMilliseconds;
+        context.Print(took is { } ms ? string.Create(CultureInfo.InvariantCulture, $"load: {Math.Round(ms):F0} ms") : "load: not measured (no scene loaded from a file yet)");
         return CommandOutcome.Done;
     }
 

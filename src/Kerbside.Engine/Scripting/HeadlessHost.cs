@@ -25,8 +25,7 @@ public static class HeadlessHost
     public static int Run(EngineContext engine, string scriptText, string scriptName, TextWriter output, string? firstScene = null, TextWriter? errors = null)
     {
         errors ??= output;
-        var commands = ConsoleCommands.Create();
-        var (lines, mistakes) = Script.Parse(scriptText, commands);
+        var (lines, mistakes) = Script.Parse(scriptText, engine.Commands);
         if (mistakes.Count > 0)
         {
             foreach (var mistake in mistakes)

@@ -7,7 +7,8 @@ namespace Kerbside.Engine.Store;
 
 /// <summary>
 /// The game's settings, kept beside the preference store in settings.json: the three web addresses
-/// the menu opens, whether adverts show, the window and the driving camera.
+/// the menu opens, whether adverts show, the window and the driving camera. A game keeps its own
+/// settings in the same file through a <see cref="SettingsSection"/> of its own.
 /// </summary>
 /// <remarks>
 /// Forgiving by design, so a player can edit it by hand and an older game can read a newer file:
@@ -33,8 +34,6 @@ public sealed class SettingsFile
     private const string WindowWidthKey = "windowWidth";
     private const string WindowHeightKey = "windowHeight";
     private const string FullscreenKey = "fullscreen";
-    private const string ParkingSensorsKey = "parkingSensors";
-    private const string HeadingGuideKey = "headingGuide";
     private const string CameraViewKey = "cameraView";
     private const string ReverseViewKey = "reverseView";
     private const string SteeringSensitivityKey = "steeringSensitivity";
@@ -47,18 +46,21 @@ public sealed class SettingsFile
     private const int MaxUnknownKeysShown = 8;
 
     private readonly AtomicFile? _file;
+    private readonly List<SettingsSection> _sections = new();
 
     // Keys a newer game wrote, kept so that saving here does not throw them away.
     private readonly List<KeyValuePair<string, JsonElement>> _unknown = new();
 
     // The values the file holds, to skip writes when nothing changed; null until there is a good file.
     private Values? _onDisk;
+    private object[]? _sectionsOnDisk;
     private int _windowWidth = DefaultWindowWidth;
     private int _windowHeight = DefaultWindowHeight;
 
-    private SettingsFile(AtomicFile? file)
+    private SettingsFile(AtomicFile? file, SettingsSection[] sections)
     {
         _file = file;
+        _sections.AddRange(sections);
     }
 
     /// <summary>The per-user settings file: the configuration folder's settings.json.</summary>
@@ -92,12 +94,6 @@ public sealed class SettingsFile
 
     public bool Fullscreen { get; set; } = DefaultFullscreen;
 
-    /// <summary>Beeps that quicken as the car nears an obstacle.</summary>
-    public bool ParkingSensors { get; set; } = true;
-
-    /// <summary>Near the bay, the angle between the car and the bay, green inside the mode's limit.</summary>
-    public bool HeadingGuide { get; set; } = true;
-
     /// <summary>The driving camera the player chose last: "chase", "top" or "bumper".</summary>
     public CameraView CameraView { get; set; } = CameraView.Chase;
 
@@ -126,25 +122,63 @@ public sealed class SettingsFile
     public Input.ControlBindings Bindings { get; } = new();
 
     /// <summary>Default settings without a file, for tests and tools: <see cref="Save"/> does nothing.</summary>
-    public static SettingsFile InMemory() => new(null);
+    public static SettingsFile InMemory(params SettingsSection[] sections) => new(null, sections);
+
+    /// <summary>The section of this kind, or null when none was added.</summary>
+    public T? Section<T>()
+        where T : SettingsSection
+    {
+        foreach (var section in _sections)
+        {
+            if (section is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Adds a section after the file was read: the keys it knows that the file held (kept so far
+    /// as unknown) are read into it now, so its values are the file's either way.
+    /// </summary>
+    public void AddSection(SettingsSection section)
+    {
+        ArgumentNullException.ThrowIfNull(section);
+        _sections.Add(section);
+        for (var i = _unknown.Count - 1; i >= 0; i--)
+        {
+            var (key, value) = _unknown[i];
+            if (section.TryApply(key, value, out _))
+            {
+                _unknown.RemoveAt(i);
+            }
+        }
+
+        if (_onDisk is not null)
+        {
+            _sectionsOnDisk = SectionSnapshots();
+        }
+    }
 
     /// <summary>
     /// Reads the settings at <paramref name="path"/>. A missing file gives the defaults (the file is
     /// created by the first save); a damaged one is kept aside and gives the defaults.
     /// </summary>
     /// <exception cref="ArgumentException">The path is empty or not a valid path.</exception>
-    public static SettingsFile Open(string path, Log log) => Open(path, log, readOnly: false);
+    public static SettingsFile Open(string path, Log log, params SettingsSection[] sections) => Open(path, log, readOnly: false, sections);
 
     /// <summary>Reads the settings for a game that does not own its store: <see cref="Save"/> never writes.</summary>
-    public static SettingsFile OpenReadOnly(string path, Log log) => Open(path, log, readOnly: true);
+    public static SettingsFile OpenReadOnly(string path, Log log, params SettingsSection[] sections) => Open(path, log, readOnly: true, sections);
 
-    private static SettingsFile Open(string path, Log log, bool readOnly)
+    private static SettingsFile Open(string path, Log log, bool readOnly, SettingsSection[] sections)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
 
         var file = new AtomicFile(Path.GetFullPath(path), "settings", log, readOnly);
-        var settings = new SettingsFile(file);
+        var settings = new SettingsFile(file, sections);
         if (!file.TryRead(out var content, out var problem))
         {
             file.SetAsideDamaged(problem, "started with default settings");
@@ -155,6 +189,7 @@ public sealed class SettingsFile
             if (loaded)
             {
                 settings._onDisk = settings.Current();
+                settings._sectionsOnDisk = settings.SectionSnapshots();
             }
             else
             {
@@ -178,7 +213,8 @@ public sealed class SettingsFile
         }
 
         var current = Current();
-        if (_onDisk == current)
+        var sections = SectionSnapshots();
+        if (_onDisk == current && SameSnapshots(_sectionsOnDisk, sections))
         {
             return;
         }
@@ -186,6 +222,7 @@ public sealed class SettingsFile
         if (_file.TryWrite(Serialize()))
         {
             _onDisk = current;
+            _sectionsOnDisk = sections;
         }
     }
 
@@ -195,7 +232,36 @@ public sealed class SettingsFile
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
 
     private Values Current() =>
-        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, ParkingSensors, HeadingGuide, CameraView, ReverseView, SteeringSensitivity, ControlMode, Bindings.Describe());
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, CameraView, ReverseView, SteeringSensitivity, ControlMode, Bindings.Describe());
+
+    private object[] SectionSnapshots()
+    {
+        var snapshots = new object[_sections.Count];
+        for (var i = 0; i < snapshots.Length; i++)
+        {
+            snapshots[i] = _sections[i].Snapshot();
+        }
+
+        return snapshots;
+    }
+
+    private static bool SameSnapshots(object[]? before, object[] now)
+    {
+        if (before is null || before.Length != now.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < now.Length; i++)
+        {
+            if (!Equals(before[i], now[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private void ResetToDefaults()
     {
@@ -204,13 +270,16 @@ public sealed class SettingsFile
         _windowWidth = DefaultWindowWidth;
         _windowHeight = DefaultWindowHeight;
         Fullscreen = DefaultFullscreen;
-        ParkingSensors = true;
-        HeadingGuide = true;
         CameraView = CameraView.Chase;
         ReverseView = true;
         SteeringSensitivity = 1f;
         ControlMode = 0;
         Bindings.ResetToDefaults();
+        foreach (var section in _sections)
+        {
+            section.Reset();
+        }
+
         _unknown.Clear();
     }
 
@@ -224,8 +293,6 @@ public sealed class SettingsFile
         writer.WriteNumber(WindowWidthKey, WindowWidth);
         writer.WriteNumber(WindowHeightKey, WindowHeight);
         writer.WriteBoolean(FullscreenKey, Fullscreen);
-        writer.WriteBoolean(ParkingSensorsKey, ParkingSensors);
-        writer.WriteBoolean(HeadingGuideKey, HeadingGuide);
         writer.WriteString(CameraViewKey, CameraViews.NameOf(CameraView));
         writer.WriteBoolean(ReverseViewKey, ReverseView);
         writer.WriteNumber(SteeringSensitivityKey, MathF.Round(SteeringSensitivity, 3));
@@ -243,6 +310,11 @@ public sealed class SettingsFile
         }
 
         writer.WriteEndObject();
+        foreach (var section in _sections)
+        {
+            section.Write(writer);
+        }
+
         foreach (var (key, value) in _unknown)
         {
             writer.WritePropertyName(key);
@@ -332,12 +404,6 @@ public sealed class SettingsFile
             case FullscreenKey:
                 Fullscreen = ReadSwitch(key, value, DefaultFullscreen, ref complaint);
                 return true;
-            case ParkingSensorsKey:
-                ParkingSensors = ReadSwitch(key, value, true, ref complaint);
-                return true;
-            case HeadingGuideKey:
-                HeadingGuide = ReadSwitch(key, value, true, ref complaint);
-                return true;
             case WindowWidthKey:
                 _windowWidth = ReadWindowSize(key, value, DefaultWindowWidth, ref complaint);
                 return true;
@@ -376,6 +442,14 @@ public sealed class SettingsFile
                 complaint = ReadBindings(value);
                 return true;
             default:
+                foreach (var section in _sections)
+                {
+                    if (section.TryApply(key, value, out complaint))
+                    {
+                        return true;
+                    }
+                }
+
                 return false;
         }
     }
@@ -394,7 +468,8 @@ public sealed class SettingsFile
         }
     }
 
-    private static bool ReadSwitch(string key, JsonElement value, bool fallback, ref string? complaint)
+    /// <summary>A true or false setting; anything else keeps <paramref name="fallback"/> and says so in <paramref name="complaint"/>.</summary>
+    internal static bool ReadSwitch(string key, JsonElement value, bool fallback, ref string? complaint)
     {
         if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
         {
@@ -486,11 +561,35 @@ public sealed class SettingsFile
         int WindowWidth,
         int WindowHeight,
         bool Fullscreen,
-        bool ParkingSensors,
-        bool HeadingGuide,
         CameraView CameraView,
         bool ReverseView,
         float SteeringSensitivity,
         int ControlMode,
         string Bindings);
+}
+
+/// <summary>
+/// Settings a game keeps in settings.json under keys of its own, beside the engine's: read,
+/// written back and reset with the file, with the same forgiving rules.
+/// </summary>
+public abstract class SettingsSection
+{
+    /// <summary>
+    /// Reads one key of the file. False for a key this section does not know; for a key it knows
+    /// with a bad value, true with the default kept and the complaint saying so.
+    /// </summary>
+    public abstract bool TryApply(string key, JsonElement value, out string? complaint);
+
+    /// <summary>Writes the section's keys into the file's object.</summary>
+    public abstract void Write(Utf8JsonWriter writer);
+
+    /// <summary>Back to the defaults, as for a damaged file.</summary>
+    public abstract void Reset();
+
+    /// <summary>The section's values as one comparable value (a record), so an unchanged file is not written again.</summary>
+    public abstract object Snapshot();
+
+    /// <summary>A true or false setting; anything else keeps <paramref name="fallback"/> and says so.</summary>
+    protected static bool ReadSwitch(string key, JsonElement value, bool fallback, ref string? complaint) =>
+        SettingsFile.ReadSwitch(key, value, fallback, ref complaint);
 }

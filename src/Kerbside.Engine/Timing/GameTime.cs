@@ -6,6 +6,11 @@ public sealed class GameTime
     /// <summary>Physics advances in steps of this many seconds of game time.</summary>
     public const float FixedDeltaTime = 0.02f;
 
+    // The unscaled length of the most recent frames, newest at _recentNext - 1, for the frame rate.
+    private const int RecentFrames = 2048;
+    private readonly float[] _recent = new float[RecentFrames];
+    private int _recentNext;
+    private int _recentCount;
     private float _timeScale = 1f;
 
     /// <summary>Seconds of game time the current frame covers (0 while the time scale is 0).</summary>
@@ -36,8 +41,32 @@ public sealed class GameTime
         }
     }
 
+    /// <summary>
+    /// Frames per second over the last second of frame time: in the window real seconds, headless
+    /// the simulated 60. 0 before the first frame.
+    /// </summary>
+    public double FramesPerSecond
+    {
+        get
+        {
+            var covered = 0.0;
+            var frames = 0;
+            // A hair under a second, so a run of frames that sums to one second in floats stops there.
+            for (var i = 0; i < _recentCount && covered < 0.9999; i++)
+            {
+                covered += _recent[(_recentNext - 1 - i + RecentFrames) % RecentFrames];
+                frames++;
+            }
+
+            return covered > 0.0 ? frames / covered : 0.0;
+        }
+    }
+
     internal void BeginFrame(float unscaledDeltaTime)
     {
+        _recent[_recentNext] = unscaledDeltaTime;
+        _recentNext = (_recentNext + 1) % RecentFrames;
+        _recentCount = Math.Min(_recentCount + 1, RecentFrames);
         UnscaledDeltaTime = unscaledDeltaTime;
         DeltaTime = unscaledDeltaTime * _timeScale;
         Time += DeltaTime;

@@ -62,8 +62,8 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         Count = 0;
         Counting = true;
         _shownCount = -1;
-        Engine.Level.Hits = 0;
-        Engine.Level.HitLimit = LevelRules.HitLimit;
+        LevelReport.Of(Engine).Hits = 0;
+        LevelReport.Of(Engine).HitLimit = LevelRules.HitLimit;
     }
 
     /// <summary>Every frame: the hit counter, rebuilt only when it changed.</summary>
@@ -102,7 +102,7 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         if (Counting)
         {
             Count++;
-            Engine.Level.Hits = Count;
+            LevelReport.Of(Engine).Hits = Count;
             _scene?.HitSound?.Play();
             Paint(struck, Red);
             yield return LevelRules.FlashStepSeconds;

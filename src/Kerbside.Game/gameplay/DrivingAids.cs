@@ -6,6 +6,7 @@ using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Gameplay;
 
@@ -42,6 +43,8 @@ public sealed class DrivingAids : Component
     private readonly List<Collider> _obstacles = new();
     private readonly List<GameObject> _bays = new();
     private Vehicle? _car;
+    private LevelReport? _report;
+    private GameSettings? _settings;
     private Sprite? _tick;
     private Sprite? _arrow;
     private bool _found;
@@ -78,22 +81,24 @@ public sealed class DrivingAids : Component
             return;
         }
 
-        var settings = Engine.Settings;
+        var settings = _settings!;
         var distance = NearestObstacle(_car);
-        Engine.Level.ObstacleDistance = distance;
+        _report!.ObstacleDistance = distance;
         if (settings.ParkingSensors)
         {
             Beep(distance);
         }
 
         var (error, near) = NearestBay(_car);
-        Engine.Level.HeadingError = error;
+        _report.HeadingError = error;
         ShowGuide(settings.HeadingGuide && near, error);
     }
 
     private void Find()
     {
         _found = true;
+        _report = LevelReport.Of(Engine);
+        _settings = GameSettings.Of(Engine.Settings);
         _tick = Engine.Assets.Get<Sprite>("check");
         _arrow = Heading_Arrow?.Sprite ?? Engine.Assets.Get<Sprite>("arrow_up");
         foreach (var car in Cars)

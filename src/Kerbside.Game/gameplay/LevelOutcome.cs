@@ -40,8 +40,8 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
     {
         _scene = scene;
         Level = rules.ResolveLevel(Engine.Prefs.GetInt(rules.Keys.Level));
-        Engine.Level.Outcome = LevelState.Playing;
-        Engine.Level.HeadingLimit = rules.HeadingLimitDegrees;
+        LevelReport.Of(Engine).Outcome = LevelState.Playing;
+        LevelReport.Of(Engine).HeadingLimit = rules.HeadingLimitDegrees;
     }
 
     public void ShowBanners()
@@ -86,7 +86,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         }
 
         IsComplete = true;
-        Engine.Level.Outcome = LevelState.Complete;
+        LevelReport.Of(Engine).Outcome = LevelState.Complete;
     }
 
     /// <summary>Runs the complete panel's count-up on by a frame of game time, so a pause holds it.</summary>
@@ -101,7 +101,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
 
         _scene?.FailedPanel?.SetActive(true);
         IsFailed = true;
-        Engine.Level.Outcome = LevelState.Failed;
+        LevelReport.Of(Engine).Outcome = LevelState.Failed;
     }
 
     /// <summary>

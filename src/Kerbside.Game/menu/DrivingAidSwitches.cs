@@ -1,5 +1,6 @@
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Menu;
 
@@ -14,14 +15,16 @@ public sealed class DrivingAidSwitches : Component
 
     public void Sensors_Fun()
     {
-        Engine.Settings.ParkingSensors = !Engine.Settings.ParkingSensors;
+        var settings = GameSettings.Of(Engine.Settings);
+        settings.ParkingSensors = !settings.ParkingSensors;
         Engine.Settings.Save();
         ShowLabels();
     }
 
     public void Guide_Fun()
     {
-        Engine.Settings.HeadingGuide = !Engine.Settings.HeadingGuide;
+        var settings = GameSettings.Of(Engine.Settings);
+        settings.HeadingGuide = !settings.HeadingGuide;
         Engine.Settings.Save();
         ShowLabels();
     }
@@ -30,14 +33,15 @@ public sealed class DrivingAidSwitches : Component
 
     private void ShowLabels()
     {
+        var settings = GameSettings.Of(Engine.Settings);
         if (Sensors_btn is not null)
         {
-            Sensors_btn.Label = Engine.Settings.ParkingSensors ? "Parking sensors: on" : "Parking sensors: off";
+            Sensors_btn.Label = settings.ParkingSensors ? "Parking sensors: on" : "Parking sensors: off";
         }
 
         if (Guide_btn is not null)
         {
-            Guide_btn.Label = Engine.Settings.HeadingGuide ? "Heading guide: on" : "Heading guide: off";
+            Guide_btn.Label = settings.HeadingGuide ? "Heading guide: on" : "Heading guide: off";
         }
     }
 }

@@ -270,7 +270,7 @@ public sealed class MM_Manager : Component
         }
 
         var prefs = Engine.Prefs;
-        if (prefs.GetInt(PrefKeys.UnlockKey(car.Name)) == 1)
+        if (CarOwnership.IsOwned(prefs, PrefKeys.UnlockKey(car.Name)))
         {
             prefs.SetInt(PrefKeys.CarNo, index);
             prefs.Save();
@@ -376,7 +376,7 @@ public sealed class MM_Manager : Component
         var first = Entry(Vehicles, 0);
         if (first is not null)
         {
-            prefs.SetInt(PrefKeys.UnlockKey(first.Name), 1);
+            prefs.SetInt(PrefKeys.UnlockKey(first.Name), CarOwnership.OwnedValue);
         }
         else
         {

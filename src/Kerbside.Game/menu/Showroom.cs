@@ -163,7 +163,7 @@ internal sealed class Showroom
 
         _menu.index = index;
         Entry(vehicles, index)?.SetActive(true);
-        if (IsCar(index) && _menu.Engine.Prefs.GetInt(_unlockKeys[index]) == 1)
+        if (IsCar(index) && CarOwnership.IsOwned(_menu.Engine.Prefs, _unlockKeys[index]))
         {
             Entry(_menu.Cars_Tools_Bar, index)?.SetActive(true);
         }

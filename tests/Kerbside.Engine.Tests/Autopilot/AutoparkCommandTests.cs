@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Vehicles.Autopilot;
 using Xunit.Abstractions;
@@ -22,11 +23,23 @@ public sealed class AutoparkCommandTests(ITestOutputHelper output)
         ]
         """;
 
-    private (int Code, string Output) Run(string script, string objects)
+    // What these lots count as a bay: the game says so; the engine itself knows none.
+    private static Fixture World(ContentCatalog content, bool bays = true)
+    {
+        var world = new Fixture(content);
+        if (bays)
+        {
+            world.Engine.Vehicles.Bays = new BayRule(["Finish"], () => 4f);
+        }
+
+        return world;
+    }
+
+    private (int Code, string Output) Run(string script, string objects, bool bays = true)
     {
         using var content = new TempContent();
         content.Scene("lot.json", "Lot", 0, objects);
-        using var world = new Fixture(content.Catalog());
+        using var world = World(content.Catalog(), bays);
         var writer = new StringWriter();
         var code = HeadlessHost.Run(world.Engine, script, "park.txt", writer);
         output.WriteLine(writer.ToString());
@@ -70,7 +83,7 @@ public sealed class AutoparkCommandTests(ITestOutputHelper output)
     {
         using var content = new TempContent();
         content.Scene("lot.json", "Lot", 0, Lot(true));
-        using var world = new Fixture(content.Catalog());
+        using var world = World(content.Catalog());
         world.Engine.Scenes.Load("Lot");
         world.Frames(2);
         var (lines, errors) = Script.Parse("autopark 60", ConsoleCommands.Create());
@@ -99,7 +112,7 @@ public sealed class AutoparkCommandTests(ITestOutputHelper output)
     {
         using var content = new TempContent();
         content.Scene("lot.json", "Lot", 0, Lot(false));
-        using var world = new Fixture(content.Catalog());
+        using var world = World(content.Catalog());
         world.Engine.Scenes.Load("Lot");
         world.Frames(2);
         var car = world.Engine.Vehicles.DrivenCar!;
@@ -113,7 +126,7 @@ public sealed class AutoparkCommandTests(ITestOutputHelper output)
         var pilot = new ParkingAutopilot(world.Engine);
         using (world.Engine.Enter())
         {
-            Assert.True(pilot.Begin(car, AutopilotCommands.FindBay(world.Engine.Scenes.ActiveScene)!, 4f, out var problem), problem);
+            Assert.True(pilot.Begin(car, world.Engine.Vehicles.Bays!.FindBay(world.Engine.Scenes.ActiveScene)!, 4f, out var problem), problem);
         }
 
         var allocated = 0L;
@@ -136,13 +149,21 @@ public sealed class AutoparkCommandTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData("""[ { "name": "Bay", "tag": "Finish" } ]""", "there is no driven car")]
-    [InlineData("""[ { "name": "Car", "components": [ { "type": "Vehicle" } ] } ]""", "there is no shown finish zone tagged \"Finish\"")]
+    [InlineData("""[ { "name": "Car", "components": [ { "type": "Vehicle" } ] } ]""", "there is no shown bay tagged \"Finish\"")]
     [InlineData("""[ { "name": "Car", "components": [ { "type": "Vehicle" } ] }, { "name": "Bay", "tag": "Finish", "position": [0, 0, 20] } ]""", "has no collider to park in")]
     public void Says_why_it_cannot_start(string objects, string reason)
     {
         var (code, text) = Run("autopark 30", objects);
         Assert.Equal(1, code);
         Assert.Contains(reason, text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Knows_no_bay_until_the_game_names_one()
+    {
+        var (code, text) = Run("autopark 30", Lot(true), bays: false);
+        Assert.Equal(1, code);
+        Assert.Contains("the game names no parking bays", text, StringComparison.Ordinal);
     }
 
     [Fact]

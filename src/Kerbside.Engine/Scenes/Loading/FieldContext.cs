@@ -23,10 +23,39 @@ internal sealed class PendingComponent(Component component)
 {
     public Component Component { get; } = component;
 
+    /// <summary>Past this many settings they are found by name through an index, so a set of thousands of keys stays one pass.</summary>
+    private const int IndexFrom = 16;
+
+    private Dictionary<string, int>? _byName;
+
     public List<FieldSetting> Settings { get; } = new();
 
     public void Set(FieldSetting setting)
     {
+        if (_byName is null && Settings.Count >= IndexFrom)
+        {
+            _byName = new Dictionary<string, int>(Settings.Count * 2, StringComparer.Ordinal);
+            for (var i = 0; i < Settings.Count; i++)
+            {
+                _byName.TryAdd(Settings[i].Name, i);
+            }
+        }
+
+        if (_byName is not null)
+        {
+            if (_byName.TryGetValue(setting.Name, out var known))
+            {
+                Settings[known] = setting;
+            }
+            else
+            {
+                _byName[setting.Name] = Settings.Count;
+                Settings.Add(setting);
+            }
+
+            return;
+        }
+
         for (var i = 0; i < Settings.Count; i++)
         {
             if (Settings[i].Name == setting.Name)

@@ -104,7 +104,14 @@ internal static class SceneLoader
 
             try
             {
-                field.SetValue(component, values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot)));
+                var value = values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot));
+                if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range && range.Problem(value) is { } outside)
+                {
+                    errors.Add(setting.File, setting.Line, path, fieldLabel, outside);
+                    continue;
+                }
+
+                field.SetValue(component, value);
             }
             catch (FieldValueException e)
             {

@@ -20,6 +20,9 @@ internal sealed class SceneTreeBuilder
     /// </summary>
     public const int MaxObjects = 50_000;
 
+    /// <summary>A set with more keys than this finds its objects through an index of their children.</summary>
+    private const int LongSet = 64;
+
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
         "name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "set",
@@ -258,6 +261,8 @@ internal sealed class SceneTreeBuilder
             return;
         }
 
+        // The instance is whole by now and nothing adds to it, so a long set may index its wide objects.
+        var index = overrides.Properties.Count > LongSet ? new TreeIndex() : null;
         foreach (var property in overrides.Properties)
         {
             var key = property.Name;
@@ -265,7 +270,7 @@ internal sealed class SceneTreeBuilder
             var slash = key.LastIndexOf('/');
             var objectPath = slash >= 0 ? key[..slash] : "";
             var last = key[(slash + 1)..];
-            var target = objectPath.Length == 0 ? instance : ObjectPaths.Below(instance, objectPath);
+            var target = objectPath.Length == 0 ? instance : ObjectPaths.Below(instance, objectPath, index);
             if (target is null)
             {
                 _errors.Add(file, property.Line, path, label, $"the instance has no child at '{objectPath}'");
@@ -281,15 +286,8 @@ internal sealed class SceneTreeBuilder
 
             var typeName = last[..dot];
             var field = last[(dot + 1)..];
-            PendingComponent? pending = null;
-            foreach (var component in target.Components)
-            {
-                if (component.GetType().Name == typeName)
-                {
-                    pending = _byComponent.GetValueOrDefault(component);
-                    break;
-                }
-            }
+            var found = index is null ? TreeIndex.ScanForType(target.Components, typeName) : index.FirstOfType(target, typeName);
+            var pending = found is null ? null : _byComponent.GetValueOrDefault(found);
 
             if (pending is null)
             {

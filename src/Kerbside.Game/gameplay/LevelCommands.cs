@@ -1,46 +1,55 @@
 using System.Globalization;
+using Kerbside.Engine.Scripting;
 
-namespace Kerbside.Engine.Scripting;
+namespace Kerbside.Game.Gameplay;
 
 /// <summary>Console commands that read a level as its player sees it: hits, outcome, heading.</summary>
 internal static class LevelCommands
 {
-    public static string? CheckCount(string[] args) =>
+    /// <summary>Adds the level's commands to the console's one table.</summary>
+    public static CommandTable AddTo(CommandTable table) => table
+        .Add(new("print hits", "", "print the hits counted in the level, as the hit counter shows them", PrintHits))
+        .Add(new("expect hits", "N", "the level has counted N hits", ExpectHits, check: CheckCount))
+        .Add(new("print outcome", "", "print whether the level is playing, complete or failed (none outside a level)", PrintOutcome))
+        .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", ExpectOutcome, check: CheckOutcome))
+        .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", PrintHeading));
+
+    private static string? CheckCount(string[] args) =>
         int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : $"'{args[0]}' is not a number of hits (0, 1, 2, …)";
 
-    public static string? CheckOutcome(string[] args) =>
+    private static string? CheckOutcome(string[] args) =>
         TryParseOutcome(args[0], out _) ? null : $"'{args[0]}' is not an outcome: playing, complete, failed or none";
 
-    public static CommandOutcome PrintHits(CommandContext context, string[] args)
+    private static CommandOutcome PrintHits(CommandContext context, string[] args)
     {
-        var level = context.Engine.Level;
+        var level = LevelReport.Of(context.Engine);
         context.Print($"hits: {level.Hits.ToString(CultureInfo.InvariantCulture)}/{level.HitLimit.ToString(CultureInfo.InvariantCulture)}");
         return CommandOutcome.Done;
     }
 
-    public static CommandOutcome ExpectHits(CommandContext context, string[] args)
+    private static CommandOutcome ExpectHits(CommandContext context, string[] args)
     {
         var wanted = int.Parse(args[0], NumberStyles.None, CultureInfo.InvariantCulture);
-        var hits = context.Engine.Level.Hits;
+        var hits = LevelReport.Of(context.Engine).Hits;
         return CommandOutcome.Expect(hits == wanted, $"{wanted} hits", hits.ToString(CultureInfo.InvariantCulture));
     }
 
-    public static CommandOutcome PrintOutcome(CommandContext context, string[] args)
+    private static CommandOutcome PrintOutcome(CommandContext context, string[] args)
     {
-        context.Print("outcome: " + Name(context.Engine.Level.Outcome));
+        context.Print("outcome: " + Name(LevelReport.Of(context.Engine).Outcome));
         return CommandOutcome.Done;
     }
 
-    public static CommandOutcome ExpectOutcome(CommandContext context, string[] args)
+    private static CommandOutcome ExpectOutcome(CommandContext context, string[] args)
     {
         TryParseOutcome(args[0], out var wanted);
-        var outcome = context.Engine.Level.Outcome;
+        var outcome = LevelReport.Of(context.Engine).Outcome;
         return CommandOutcome.Expect(outcome == wanted, "the level " + Name(wanted), Name(outcome));
     }
 
-    public static CommandOutcome PrintHeading(CommandContext context, string[] args)
+    private static CommandOutcome PrintHeading(CommandContext context, string[] args)
     {
-        var level = context.Engine.Level;
+        var level = LevelReport.Of(context.Engine);
         context.Print(float.IsNaN(level.HeadingError)
             ? "heading: no bay in this level"
             : $"heading: {CommandContext.Format(MathF.Round(level.HeadingError, 1))} degrees off the bay, limit {CommandContext.Format(level.HeadingLimit)}");

@@ -1,4 +1,6 @@
-namespace Kerbside.Engine.Scripting;
+using Kerbside.Engine.Core;
+
+namespace Kerbside.Game.Gameplay;
 
 /// <summary>How a level stands, as its player sees it.</summary>
 public enum LevelState
@@ -14,8 +16,11 @@ public enum LevelState
 /// What the running level tells the console: hits counted, the outcome, and how far the car's
 /// heading is from the nearest bay's. The game's level components fill it; a scene load clears it.
 /// </summary>
-public sealed class LevelReport
+public sealed class LevelReport : IFrameSystem
 {
+    /// <summary>The report of this engine's running level, added the first time it is asked for.</summary>
+    public static LevelReport Of(EngineContext engine) => engine.System<LevelReport>() ?? engine.AddSystem(new LevelReport());
+
     public int Hits { get; set; }
 
     public int HitLimit { get; set; } = 3;
@@ -31,7 +36,9 @@ public sealed class LevelReport
     /// <summary>Metres from the car to the nearest obstacle the sensors watch, or NaN with none.</summary>
     public float ObstacleDistance { get; set; } = float.NaN;
 
-    internal void Reset()
+    void IFrameSystem.SceneLoaded(Scene scene) => Reset();
+
+    private void Reset()
     {
         Hits = 0;
         HitLimit = 3;
