@@ -174,6 +174,7 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
             Engine.Log.Game("ENTER");
         }
 
+        SceneOutcome.Find()?.BayReached();
         owner.StartRoutine(Finish(first));
         volume.SetActive(false);
     }
