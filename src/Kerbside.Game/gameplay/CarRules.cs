@@ -243,6 +243,7 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         }
 
         report.InBay = false;
+        SceneOutcome.Find()?.BayReached();
         owner.StartRoutine(Finish(first));
         volume.SetActive(false);
     }
