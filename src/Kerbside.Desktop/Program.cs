@@ -103,6 +103,7 @@ public static class Program
                 UrlOpener = options.Headless ? null : SystemUrlOpener.Open,
                 AdsEnabled = !options.NoAds,
                 Stop = signals.Stop,
+                RealTime = !options.Headless,
                 RealClock = TimeProvider.System,
             });
         }
