@@ -35,6 +35,8 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
 
     public int Level { get; private set; }
 
+    public GameMode Mode => rules.Mode;
+
     public bool IsComplete { get; private set; }
 
     public bool IsFailed { get; private set; }
@@ -97,6 +99,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
 
         IsComplete = true;
         LevelReport.Of(Engine).Outcome = LevelState.Complete;
+        owner.GameObject.GetComponent<LevelGhost>()?.Won();
     }
 
     /// <summary>Runs the complete panel's count-up on by a frame of game time, so a pause holds it.</summary>
