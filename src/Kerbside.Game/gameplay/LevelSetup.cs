@@ -152,6 +152,8 @@ internal sealed class LevelSetup(Component owner, LevelRules rules) : IIgnition
         switch (_startState)
         {
             case 0:
+                // The level's clock runs from the first start of the engine.
+                SceneOutcome.Find()?.StartClock();
                 _beltRequested = true;
                 if (button is not null)
                 {
