@@ -60,15 +60,17 @@ public sealed partial class GhostTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 20f, 0, 30f, false)]
-    [InlineData(0, 30f, 1, 20f, true)]
-    [InlineData(0, 20f, 0, 30f, true)]
-    [InlineData(0, 30f, 0, 20f, false)]
-    [InlineData(0, 20f, 0, 20f, false)]
-    public void A_run_is_better_with_fewer_hits_then_sooner(int hits, float seconds, int bestHits, float bestSeconds, bool better)
+    [InlineData(3, 1, 20f, 2, 0, 30f, true)]
+    [InlineData(2, 0, 20f, 3, 1, 30f, false)]
+    [InlineData(3, 1, 20f, 3, 0, 30f, false)]
+    [InlineData(3, 0, 30f, 3, 1, 20f, true)]
+    [InlineData(3, 0, 20f, 3, 0, 30f, true)]
+    [InlineData(3, 0, 30f, 3, 0, 20f, false)]
+    [InlineData(3, 0, 20f, 3, 0, 20f, false)]
+    public void A_run_is_better_with_more_stars_then_fewer_hits_then_sooner(int stars, int hits, float seconds, int bestStars, int bestHits, float bestSeconds, bool better)
     {
-        var run = new GhostRun { Hits = hits, Seconds = seconds };
-        Assert.Equal(better, run.IsBetterThan(new GhostRun { Hits = bestHits, Seconds = bestSeconds }));
+        var run = new GhostRun { Stars = stars, Hits = hits, Seconds = seconds };
+        Assert.Equal(better, run.IsBetterThan(new GhostRun { Stars = bestStars, Hits = bestHits, Seconds = bestSeconds }));
         Assert.True(run.IsBetterThan(null));
     }
 

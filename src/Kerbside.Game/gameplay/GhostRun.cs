@@ -7,7 +7,7 @@ public readonly record struct GhostPose(float X, float Z, float Heading);
 
 /// <summary>
 /// A level driven once, kept compactly: the car's pose ten times a second from the moment it set
-/// off to the win, which car it was, and how the run went (hits, seconds). Saved as a small
+/// off to the win, which car it was, and how the run went (stars, hits, the level's time). Saved as a small
 /// binary file: a header with a magic word and a version, the poses, and a checksum over all of
 /// it, so a damaged, cut short or foreign file is told apart and ignored.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class GhostRun
 
     public const ushort Version = 1;
 
-    private const int HeaderBytes = 4 + 2 + 2 + 4 + 4 + 4 + 4;
+    private const int HeaderBytes = 4 + 2 + 2 + 4 + 4 + 4 + 4 + 4;
     private const int PoseBytes = 12;
     private static ReadOnlySpan<byte> Magic => "KGST"u8;
 
@@ -32,9 +32,12 @@ public sealed class GhostRun
     /// <summary>The car index of the car driven.</summary>
     public int Car { get; set; }
 
+    /// <summary>Stars the win earned (0 while not judged).</summary>
+    public int Stars { get; set; }
+
     public int Hits { get; set; }
 
-    /// <summary>Game seconds from setting off to the win.</summary>
+    /// <summary>The level's time for the win, game seconds.</summary>
     public float Seconds { get; set; }
 
     public IReadOnlyList<GhostPose> Poses => _poses;
@@ -47,15 +50,18 @@ public sealed class GhostRun
     public void Clear()
     {
         _poses.Clear();
+        Stars = 0;
         Hits = 0;
         Seconds = 0f;
     }
 
     public void Add(GhostPose pose) => _poses.Add(pose);
 
-    /// <summary>Better than <paramref name="other"/> by the level's rule: fewer hits, then the quicker run.</summary>
+    /// <summary>Better than <paramref name="other"/> by the level's rule: more stars, then fewer hits, then the quicker run.</summary>
     public bool IsBetterThan(GhostRun? other) =>
-        other is null || Hits < other.Hits || (Hits == other.Hits && Seconds < other.Seconds);
+        other is null
+        || Stars > other.Stars
+        || (Stars == other.Stars && (Hits < other.Hits || (Hits == other.Hits && Seconds < other.Seconds)));
 
     /// <summary>The pose at a time into the run, between the two recorded poses round it; the last pose after the end.</summary>
     public GhostPose At(float seconds)
@@ -90,6 +96,7 @@ public sealed class GhostRun
         BinaryPrimitives.WriteInt32LittleEndian(span[12..], Hits);
         BinaryPrimitives.WriteSingleLittleEndian(span[16..], Seconds);
         BinaryPrimitives.WriteInt32LittleEndian(span[20..], _poses.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], Stars);
         var at = HeaderBytes;
         foreach (var pose in _poses)
         {
@@ -139,8 +146,9 @@ public sealed class GhostRun
             Car = BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]),
             Hits = BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]),
             Seconds = BinaryPrimitives.ReadSingleLittleEndian(bytes[16..]),
+            Stars = BinaryPrimitives.ReadInt32LittleEndian(bytes[24..]),
         };
-        if (run.Car < 0 || run.Car >= carCount || run.Hits < 0 || !float.IsFinite(run.Seconds) || run.Seconds < 0f)
+        if (run.Car < 0 || run.Car >= carCount || run.Hits < 0 || run.Stars < 0 || run.Stars > 3 || !float.IsFinite(run.Seconds) || run.Seconds < 0f)
         {
             problem = "its header holds values no run has";
             return null;

@@ -11,7 +11,8 @@ namespace Kerbside.Game.Gameplay;
 
 /// <summary>
 /// Ghosts and replays. Every attempt is recorded from the moment the car sets off (its pose ten
-/// times a second); a win better than the level's best run (fewer hits, then quicker) becomes
+/// times a second); a win better than the level's best run (more stars, then fewer hits, then
+/// quicker) becomes
 /// the new best, saved beside the store. On the next attempt the best run drives beside the car
 /// as a see-through car that touches nothing, setting off when the player does (settings.json
 /// "ghost": false turns it off). The complete panel's "Watch replay" plays the attempt just won
@@ -216,9 +217,12 @@ public sealed class LevelGhost : Component
 
         _ended = true;
         _won = true;
-        _current.Add(PoseOf(_car!.Transform));
+        _current.Add(PoseOf(_car.Transform));
         _current.Hits = LevelReport.Of(Engine).Hits;
-        _current.Seconds = _clock;
+
+        // Judged as the level judges the win: its stars and its clock.
+        _current.Stars = _outcome.Result?.Stars ?? 0;
+        _current.Seconds = _outcome.Result?.Seconds ?? _clock;
         if (!_current.IsBetterThan(Stored()))
         {
             return;
@@ -227,7 +231,7 @@ public sealed class LevelGhost : Component
         var name = FileName(_outcome.Mode, _outcome.Level);
         if (Engine.Prefs.Files.TryWrite(name, _current.ToBytes()))
         {
-            Engine.Log.Game(string.Create(CultureInfo.InvariantCulture, $"ghost: a new best run of {name}: {_current.Hits} hits, {_current.Seconds:0.0} s"));
+            Engine.Log.Game(string.Create(CultureInfo.InvariantCulture, $"ghost: a new best run of {name}: {_current.Stars} stars, {_current.Hits} hits, {_current.Seconds:0.0} s"));
         }
     }
 

@@ -48,8 +48,6 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
 
     public bool IsFailed { get; private set; }
 
-    public GameMode Mode => rules.Mode;
-
     /// <summary>
     /// The player was shown the way in during this visit; a win then earns at most two stars.
     /// The level's hint beside the manager is asked at the win; anything else that shows the way
