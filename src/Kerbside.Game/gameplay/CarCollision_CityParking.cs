@@ -29,6 +29,8 @@ public sealed class CarCollision_CityParking : Component
 
     protected override void OnCollisionEnter(Collision collision) => StartRoutine(_rules.Hit(collision));
 
+    protected override void OnCollisionExit(Collision collision) => _rules.Parted(collision);
+
     protected override void OnTriggerStay(GameObject other) => _rules.Stay(other);
 
     protected override void OnTriggerExit(GameObject other) => _rules.Exit(other);
