@@ -107,6 +107,7 @@ public static class DrivingCost
     {
         using var engine = KerbsideGame.CreateEngine(new GameOptions());
         engine.Scenes.LoadNow(engine.Content.FindScene("Parking_Day")!);
+        StartEngine(engine);
         Drive(engine, 600);
         engine.Physics.CountLibraryBytes = true;
         engine.Physics.LibraryBytes = 0;
@@ -147,6 +148,15 @@ public static class DrivingCost
                 body.Velocity = velocity;
                 body.AngularVelocity = spin;
             }
+        }
+    }
+
+    /// <summary>The level waits for its start button, as a player's does.</summary>
+    private static void StartEngine(EngineContext engine)
+    {
+        using (engine.Enter())
+        {
+            engine.Vehicles.PressStart();
         }
     }
 

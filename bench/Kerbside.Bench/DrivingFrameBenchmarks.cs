@@ -30,6 +30,9 @@ public class DrivingFrameBenchmarks
             var car = _engine.Vehicles.DrivenCar ?? throw new InvalidOperationException($"{Scene} has no car");
             var open = Scene == "City parking" ? new System.Numerics.Vector3(15f, 0f, -40f) : new System.Numerics.Vector3(-8f, 0f, -25f);
             car.Place(open, 0f);
+
+            // The level waits for its start button, as a player's does.
+            _engine.Vehicles.PressStart();
         }
 
         _engine.Input.SetHeld("Up", true);

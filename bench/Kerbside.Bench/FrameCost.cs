@@ -265,6 +265,9 @@ public static unsafe class FrameCost
             {
                 var car = engine.Vehicles.DrivenCar ?? throw new InvalidOperationException(measured.Scene + " has no car");
                 car.Place(from, 0f);
+
+                // The level waits for its start button, as a player's does.
+                engine.Vehicles.PressStart();
             }
 
             engine.Input.SetHeld("throttle", true);

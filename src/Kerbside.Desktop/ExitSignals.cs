@@ -8,9 +8,11 @@ namespace Kerbside.Desktop;
 /// such signal is held back and handed to the engine, which saves progress and settings at the end
 /// of the frame and stops. Another signal a second or more later ends the game at once, for a game
 /// that is stuck; one that follows at once (a process group told twice, as timeout(1) does) is
-/// the same request and waits for the save.
+/// the same request and waits for the save. The handlers stay registered until the process is
+/// gone: a signal still on its way after the save (one of a storm) would otherwise meet the
+/// system's own action and end the process by that signal instead of with the game's exit code.
 /// </summary>
-internal sealed class ExitSignals : IDisposable
+internal sealed class ExitSignals
 {
     private static readonly (PosixSignal Signal, string Name, int Number)[] Handled =
     [
@@ -21,6 +23,7 @@ internal sealed class ExitSignals : IDisposable
 
     private const long ForceAfterMilliseconds = 1000;
 
+    // Never disposed, for the reason above.
     private readonly List<PosixSignalRegistration> _registrations = new();
     private long _firstAt;
 
@@ -71,15 +74,5 @@ internal sealed class ExitSignals : IDisposable
         }
 
         return 1;
-    }
-
-    public void Dispose()
-    {
-        foreach (var registration in _registrations)
-        {
-            registration.Dispose();
-        }
-
-        _registrations.Clear();
     }
 }

@@ -68,7 +68,7 @@ public static class Program
         }
 
         // Taken before anything is read, so a signal during the start is held until it can be acted on.
-        using var signals = ExitSignals.Register();
+        var signals = ExitSignals.Register();
         // The log is diagnostics, so it goes to stderr; stdout carries only what a script prints.
         using var log = new Log(Console.Error, Path.Combine(UserPaths.DataFolder, "kerbside.log"));
         var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
@@ -104,6 +104,7 @@ public static class Program
                 UrlOpener = options.Headless ? null : SystemUrlOpener.Open,
                 AdsEnabled = !options.NoAds,
                 Stop = signals.Stop,
+                RealTime = !options.Headless,
                 RealClock = TimeProvider.System,
             });
         }

@@ -25,6 +25,9 @@ public sealed class GameOptions
     /// <summary>False turns advertising off for this run whatever the settings say (--no-ads).</summary>
     public bool AdsEnabled { get; init; } = true;
 
+    /// <summary>The window's run: frames follow the wall clock, and background work lands when it is ready.</summary>
+    public bool RealTime { get; init; }
+
     /// <summary>The real clock for load timings (<c>print load</c>); the executable passes the system's.</summary>
     public TimeProvider? RealClock { get; init; }
 }
@@ -60,6 +63,7 @@ public static class KerbsideGame
             Content = LoadContent(options.ContentRoot),
             UrlOpener = options.UrlOpener,
             Stop = options.Stop,
+            RealTime = options.RealTime,
             RealClock = options.RealClock,
         });
         engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;

@@ -29,7 +29,7 @@ public sealed partial class DrivingWindowTests : IDisposable
     {
         var ready = _run.PathOf("ready.png");
         var done = _run.PathOf("done.png");
-        var script = $"print car\nscreenshot {ready}\nwait 7\nprint car\nscreenshot {done}\nquit\n";
+        var script = $"click Start_btn\nprint car\nscreenshot {ready}\nwait 7\nprint car\nscreenshot {done}\nquit\n";
         var game = Task.Run(() => _run.Run(_display.Display, script, "--windowed", "1280x720", "--no-ads", "--scene", "Parking_Day"));
 
         WaitFor(ready, game);

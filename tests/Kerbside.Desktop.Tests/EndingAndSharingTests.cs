@@ -61,6 +61,43 @@ public sealed class EndingAndSharingTests : IDisposable
     }
 
     [Fact]
+    public void A_signal_between_script_lines_stops_a_script_that_never_waits()
+    {
+        // Hundreds of scene loads run no frame between them, and take seconds in all.
+        var loads = string.Concat(Enumerable.Repeat("load MainMenu\nexpect scene MainMenu\n", 600));
+        using var game = Headless("pref int level 7\nprint scene\n" + loads);
+        game.WaitForLine("scene:");
+
+        game.Signal(15);
+
+        Assert.Equal(143, game.WaitForExit());
+        Assert.DoesNotContain("script: 600 passed", game.Output, StringComparison.Ordinal);
+        Assert.Equal(7, OnDisk().GetInt("level"));
+    }
+
+    [Fact]
+    public void A_storm_of_terminate_and_hang_up_signals_still_saves_and_exits_as_the_first_one_asks()
+    {
+        using var game = Headless("pref int level 7\nprint scene\n" + LongWait);
+        game.WaitForLine("scene:");
+
+        // 300 signals spread over 25 ms, as a session manager and a closing terminal may send at
+        // once: spread out so some are still arriving while the game saves and ends.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 300 && game.TrySignal(i % 2 == 0 ? 15 : 1); i++)
+        {
+            while (clock.Elapsed.TotalMilliseconds < (i + 1) * 25.0 / 300)
+            {
+                Thread.SpinWait(20);
+            }
+        }
+
+        Assert.Equal(143, game.WaitForExit());
+        Assert.Equal(7, OnDisk().GetInt("level"));
+        Assert.True(File.Exists(Settings));
+    }
+
+    [Fact]
     public void A_signal_ends_the_window_as_a_quit_and_keeps_progress_and_the_window_size()
     {
         using var display = new VirtualDisplay();

@@ -1,4 +1,5 @@
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 
 namespace Kerbside.Engine.Tests;
@@ -37,6 +38,13 @@ public class ScriptTests
     [InlineData("frames 5184001", "more than the longest wait")]
     [InlineData("slider Music_Slider NaN", "'NaN' is not a number")]
     [InlineData("slider Music_Slider Infinity", "'Infinity' is not a number")]
+    [InlineData("wait until shown Car 1e9", "'1e9' seconds is longer than the longest wait, 86400 s")]
+    [InlineData("wait until scene MainMenu 86400.5", "longer than the longest wait")]
+    [InlineData("expect material Car_1_M 255 0 0 -1", "'-1' is not a colour component from 0 to 255")]
+    [InlineData("expect material Car_1_M 256 0 0 255", "'256' is not a colour component")]
+    [InlineData("wait until material Car_1_M 1 2 3 x 5", "'x' is not a colour component")]
+    [InlineData("drag NaN 0 1", "'NaN' is not a distance in canvas pixels")]
+    [InlineData("drag 10 Infinity 1", "'Infinity' is not a distance")]
     public void A_wrong_line_is_refused_before_anything_runs(string line, string expected)
     {
         var (_, errors) = Script.Parse("wait 1\n\n# fine\n" + line, Commands);
@@ -184,5 +192,45 @@ public class ScriptTests
         errors = new StringWriter();
         Assert.Equal(2, HeadlessHost.Run(world.Engine, "wait 1", "s", new StringWriter(), "Nowhere", errors));
         Assert.Contains("there is no scene \"Nowhere\"", errors.ToString());
+    }
+
+    // A terminal acts on these: ESC starts a command (here: clear the screen), BEL rings.
+    [Theory]
+    [InlineData("print pref \"k\u001b[2J\"", "pref k\\x1B[2J: no value")]
+    [InlineData("pref int \"k\u0007\" 1\nprint pref \"k\u0007\"", "pref k\\x07: int 1")]
+    [InlineData("expect pref int \"k\u001b[2J\" 3", "expected k\\x1B[2J = int 3, found no value")]
+    [InlineData("expect pref absent \"k\u001b\"\npref int \"k\u001b\" 2\nexpect pref absent \"k\u001b\"", "expected no value under k\\x1B, found int 2")]
+    [InlineData("load Broken", "cannot load scene \"Broken\": ")]
+    public void Control_characters_from_keys_and_names_reach_the_terminal_as_escapes(string script, string expected)
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, "[]");
+        content.Scene("broken.json", "Broken", 1, """[ { "name": "Bad\u001b[2J", "components": [ { "type": "Everything", "Cou\u0007nt": 1 } ] } ]""");
+        using var world = new Fixture(content.Catalog());
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        HeadlessHost.Run(world.Engine, script, "s", output, errors: errors);
+
+        var all = output + "\n" + errors;
+        Assert.Contains(expected, all);
+        Assert.DoesNotContain('\u001b', all);
+        Assert.DoesNotContain('\u0007', all);
+    }
+
+    [Fact]
+    public void A_content_check_line_shows_control_characters_in_names_and_keys_as_escapes()
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, """[ { "name": "Bad\u001b[2J", "components": [ { "type": "Everything", "Cou\u0007nt": 1 } ] } ]""");
+        content.Scene("second.json", "Second", 1, """[ { "name": "B", "components": [ { "type": "No\u001bpe" } ] } ]""");
+
+        var result = ContentCheck.Run(content.Root, [typeof(TempContent).Assembly]);
+
+        Assert.NotEmpty(result.Problems);
+        Assert.All(result.Problems, line => Assert.DoesNotContain(line, c => char.IsControl(c)));
+        var shown = string.Join("\n", result.Problems);
+        Assert.Contains("Bad\\x1B[2J: Everything.Cou\\x07nt: Everything has no field 'Cou\\x07nt'", shown);
+        Assert.Contains("No\\x1Bpe", shown);
     }
 }

@@ -52,7 +52,8 @@ public sealed partial class DrivingTests
     private static string Run(MenuWorld world, string scene, string script)
     {
         var output = new StringWriter();
-        var code = HeadlessHost.Run(world.Engine, $"load \"{scene}\"\n" + script, "drive.script", output);
+        // A player starts the engine first; the level waits for it.
+        var code = HeadlessHost.Run(world.Engine, $"load \"{scene}\"\nclick Start_btn\n" + script, "drive.script", output);
         Assert.True(code == 0, output.ToString());
         return output.ToString();
     }

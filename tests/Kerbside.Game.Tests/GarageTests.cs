@@ -98,6 +98,34 @@ public sealed class GarageTests
         Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), world.Component<Text>("CompleteTextPoints").Value);
     }
 
+    [Fact]
+    public void A_negative_price_is_refused_by_the_check_naming_the_file_and_line()
+    {
+        using var content = new ContentCopy();
+        var file = content.Edit("scenes/MainMenu.json", "\"Price\": 600", "\"Price\": -600");
+        var line = content.LineOf("scenes/MainMenu.json", "\"Price\": -600");
+
+        var result = content.Check();
+
+        Assert.Equal($"{file}: line {line}: Showroom/Vehicles/Car_2: VehicleProperty.Price: must be from 0 to 2147483647, found -600", Assert.Single(result.Problems));
+    }
+
+    // The balance a store can hold is any int; taking a price from it is held at the int's limits
+    // as a reward is, so a price set by code below 0 pays nothing back and nothing wraps.
+    [Theory]
+    [InlineData(int.MaxValue, -600, int.MaxValue)]
+    [InlineData(int.MaxValue, 600, int.MaxValue - 600)]
+    [InlineData(600, int.MinValue, 600)]
+    public void A_purchase_never_wraps_the_balance(int balance, int price, int left)
+    {
+        var prefs = Kerbside.Engine.Store.PreferenceStore.InMemory();
+        prefs.SetInt("Points", balance);
+
+        Assert.Equal(PurchaseResult.Bought, CarOwnership.Buy(prefs, "Car_2IsUnlock", price));
+        Assert.Equal(left, prefs.GetInt("Points"));
+        Assert.True(CarOwnership.IsOwned(prefs, "Car_2IsUnlock"));
+    }
+
     // A store edited by hand can hold any number under a car's key; only the 1 a purchase writes is
     // owned, and every control of the garage agrees, so the shown button always does something.
     [Theory]

@@ -9,7 +9,7 @@ namespace Kerbside.Game.Tests;
 
 /// <summary>
 /// Every level of the three modes driven by the autopilot as a player would drive it: the start
-/// button and the belt, then from the starting point into the bay, facing the bay's way within
+/// button (the engine is off until it is pressed) and the belt, then from the starting point into the bay, facing the bay's way within
 /// the mode's limit, with fewer than three counted hits, through the driving inputs only. The
 /// table it prints (time and direction changes per level) is the game's difficulty curve.
 /// </summary>
@@ -86,7 +86,8 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         world.Prefs.SetInt("CarNo", car);
         world.Prefs.SetInt(key, level);
         world.Load(scene);
-        var (code, text) = world.Script("frames 2\nclick Start_btn\nframes 1\nclick Belt_Button");
+        // As a player: the engine is off until Start is pressed; then the belt.
+        var (code, text) = world.Script("frames 2\nexpect engine off\nclick Start_btn\nframes 1\nexpect engine running\nclick Belt_Button");
         if (code != 0)
         {
             return Row.Failed(car, mode, level, text);

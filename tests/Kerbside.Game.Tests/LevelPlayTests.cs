@@ -91,7 +91,7 @@ public sealed class LevelPlayTests
 
     [Theory]
     [InlineData("click Pause\nclick Pause_Panel/Home")]
-    [InlineData("hold throttle 3\nwait until outcome complete 8\nclick Complete_Panel/Next\nwait 3.2\nclick Close_Ad\nclick Pause\nclick Pause_Panel/Home")]
+    [InlineData("click Start_btn\nhold throttle 3\nwait until outcome complete 8\nclick Complete_Panel/Next\nwait 3.2\nclick Close_Ad\nclick Pause\nclick Pause_Panel/Home")]
     [InlineData("click Pause\nclick Pause_Panel/Restart\nwait 0.2\nclick Pause\nclick Pause_Panel/Home")]
     public void After_any_way_back_from_a_level_every_menu_button_can_be_pressed(string wayBack)
     {
@@ -129,6 +129,7 @@ public sealed class LevelPlayTests
         using var world = MenuWorld.Create();
         world.Load("Parking_Day");
         var (code, output) = world.Script("""
+            click Start_btn
             place car at Levels/Level_1/Cone_1 0 -3 0
             hold throttle 0.6
             wait 1

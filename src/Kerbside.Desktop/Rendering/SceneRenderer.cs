@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Raylib_cs.Material _flat;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<GroundPath> _paths = new();
     private float[] _lightDistance = [];
     private int[] _order = [];
     private readonly List<DrawPart[]?> _parts = new();
@@ -78,6 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _scene = scene;
         _renderers.Clear();
         _lights.Clear();
+        _paths.Clear();
         _parts.Clear();
         _footprints.Clear();
         _meshOf.Clear();
@@ -102,6 +104,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
                 case Light light:
                     _lights.Add(light);
+                    break;
+                case GroundPath path:
+                    _paths.Add(path);
                     break;
             }
         }
@@ -182,6 +187,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawShadows();
         }
+
+        DrawGroundPaths();
+        DrawTranslucent();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -301,7 +309,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var parts = _parts[i];
             var material = renderer.DrawnMaterial;
-            if (parts is null || material is null)
+            if (parts is null || material is null || material.Color.A < 255)
             {
                 continue;
             }
@@ -321,6 +329,123 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Recording?.Opaque.Add(new(_library.Primitive(part.Primitive), _library.Texture(texture), ToColour(colour), Coordinates.ToGlModel(partWorld), UvScale(textureName, partWorld, part.Primitive), emissive));
                 LastDrawCount++;
             }
+        }
+    }
+
+    /// <summary>
+    /// Objects whose material lets the scene show through (a ghost car): every part takes the
+    /// material's own colour and alpha, so the object reads as one see-through shape, drawn
+    /// after everything solid and without hiding what lies behind it.
+    /// </summary>
+    private void DrawTranslucent()
+    {
+        var any = false;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            var material = renderer.DrawnMaterial;
+            var parts = _parts[i];
+            if (!renderer.IsActiveAndEnabled || material is null || material.Color.A == 255 || parts is null)
+            {
+                continue;
+            }
+
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+
+            var world = renderer.Transform.LocalToWorld;
+            foreach (var part in parts)
+            {
+                var partWorld = part.Local * world;
+                _shader.SetSurface(Vector2.One, material.Emissive);
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToColour(material.Color);
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _library.Texture(_library.PlainTexture);
+                Raylib.DrawMesh(_library.Primitive(part.Primitive), _lit, Coordinates.ToGlModel(partWorld));
+                LastDrawCount++;
+            }
+        }
+
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    /// <summary>Lines painted on the ground (a planned way into the bay): a flat band with arrow heads, unlit, over the ground's paint.</summary>
+    private void DrawGroundPaths()
+    {
+        var any = false;
+        foreach (var path in _paths)
+        {
+            var points = path.Points;
+            if (!path.IsActiveAndEnabled || points.Count < 2)
+            {
+                continue;
+            }
+
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+
+            var half = path.Width / 2f;
+            var lift = path.Lift;
+            var nextArrow = path.ArrowSpacing;
+            var along = 0f;
+            for (var i = 1; i < points.Count; i++)
+            {
+                var a = points[i - 1];
+                var b = points[i];
+                var dx = b.X - a.X;
+                var dz = b.Z - a.Z;
+                var length = MathF.Sqrt((dx * dx) + (dz * dz));
+                if (length < 1e-4f)
+                {
+                    continue;
+                }
+
+                var ux = dx / length;
+                var uz = dz / length;
+
+                // Across the way, to the right of travel.
+                var rx = uz * half;
+                var rz = -ux * half;
+                var colour = ToColour(b.Alternate ? path.AlternateColor : path.Color);
+                var a0 = Coordinates.ToGl(new Vector3(a.X - rx, lift, a.Z - rz));
+                var a1 = Coordinates.ToGl(new Vector3(a.X + rx, lift, a.Z + rz));
+                var b0 = Coordinates.ToGl(new Vector3(b.X - rx, lift, b.Z - rz));
+                var b1 = Coordinates.ToGl(new Vector3(b.X + rx, lift, b.Z + rz));
+                Raylib.DrawTriangle3D(a0, a1, b1, colour);
+                Raylib.DrawTriangle3D(a0, b1, b0, colour);
+                LastDrawCount++;
+
+                along += length;
+                if (path.ArrowSpacing > 0f && along >= nextArrow)
+                {
+                    nextArrow += path.ArrowSpacing;
+
+                    // An arrow head twice the band's width, its tip a little ahead of the point.
+                    var tip = Coordinates.ToGl(new Vector3(b.X + (ux * half * 3f), lift + 0.005f, b.Z + (uz * half * 3f)));
+                    var left = Coordinates.ToGl(new Vector3(b.X - (rx * 2.6f) - (ux * half), lift + 0.005f, b.Z - (rz * 2.6f) - (uz * half)));
+                    var right = Coordinates.ToGl(new Vector3(b.X + (rx * 2.6f) - (ux * half), lift + 0.005f, b.Z + (rz * 2.6f) - (uz * half)));
+                    Raylib.DrawTriangle3D(left, right, tip, colour);
+                }
+            }
+        }
+
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
         }
     }
 

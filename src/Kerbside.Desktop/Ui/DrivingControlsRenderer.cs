@@ -10,8 +10,8 @@ namespace Kerbside.Desktop.Ui;
 /// <summary>
 /// Draws the on-screen driving controls where the engine lays them out: dark raised pads with
 /// white glyphs, the gas pedal in the accent yellow, the brake in the danger red, each labelled
-/// so colour is never the only cue; a held control darkens and sinks. Nothing is drawn when the
-/// scene has no car to drive.
+/// so colour is never the only cue; a held control darkens and sinks; the gas pedal lights up
+/// once the engine is started. Nothing is drawn when the scene has no car to drive.
 /// </summary>
 internal sealed unsafe class DrivingControlsRenderer
 {
@@ -20,6 +20,7 @@ internal sealed unsafe class DrivingControlsRenderer
     private readonly FontSet _fonts;
     private float _scale = 1f;
     private float _time;
+    private float _light = 1f;
 
     public DrivingControlsRenderer(FontSet fonts) => _fonts = fonts;
 
@@ -33,6 +34,9 @@ internal sealed unsafe class DrivingControlsRenderer
 
         _scale = MathF.Min(width / Canvas.ReferenceWidth, height / Canvas.ReferenceHeight);
         _time = (float)engine.Time.UnscaledTime;
+
+        // Before the engine starts the pads sit back, half faded; the start lights them up.
+        _light = controls.Lit ? 1f : 0.5f;
         controls.Layout(engine.Ui.CanvasSize);
         switch (controls.Mode)
         {
@@ -54,7 +58,9 @@ internal sealed unsafe class DrivingControlsRenderer
         if (controls.PedalsShown)
         {
             Pad(controls.BrakePedal, controls.BrakeHeld, Palette.Danger, "arrow_down", BrakeLabel);
-            Pad(controls.GasPedal, controls.GasHeld, Palette.Accent, "arrow_up", GasLabel);
+
+            // The gas stays grey until the engine is started: pressing it does nothing yet.
+            Pad(controls.GasPedal, controls.GasHeld, controls.Lit ? Palette.Accent : Palette.Raised, "arrow_up", GasLabel);
         }
     }
 
@@ -70,10 +76,10 @@ internal sealed unsafe class DrivingControlsRenderer
         var radius = UiRenderer.Roundness(r, 14f * _scale);
         var dark = face.R < 0x80 && face.G < 0x80;
         var fill = held ? Palette.Darken(face, 0.25f) : face;
-        Raylib.DrawRectangleRounded(shadow, radius, 10, Palette.Shadow);
-        Raylib.DrawRectangleRounded(body, radius, 10, dark ? Palette.Fade(fill, 0.88f) : fill);
-        Raylib.DrawRectangleRoundedLinesEx(body, radius, 10, MathF.Max(1f, _scale), held ? Palette.Accent : Palette.Lighten(face, 0.18f));
-        var ink = dark ? Palette.Text : Palette.TextOnAccent;
+        Raylib.DrawRectangleRounded(shadow, radius, 10, Palette.Fade(Palette.Shadow, _light));
+        Raylib.DrawRectangleRounded(body, radius, 10, Palette.Fade(fill, (dark ? 0.88f : 1f) * _light));
+        Raylib.DrawRectangleRoundedLinesEx(body, radius, 10, MathF.Max(1f, _scale), Palette.Fade(held ? Palette.Accent : Palette.Lighten(face, 0.18f), _light));
+        var ink = Palette.Fade(dark ? Palette.Text : Palette.TextOnAccent, _light);
         var glyphSize = MathF.Min(body.Width, body.Height) * 0.42f;
         var glyphTop = label is null ? body.Y + ((body.Height - glyphSize) / 2f) : body.Y + (body.Height * 0.22f);
         IconPainter.Draw(glyph, new Rectangle(body.X + ((body.Width - glyphSize) / 2f), glyphTop, glyphSize, glyphSize), ink, true, _time);

@@ -85,6 +85,13 @@ internal static class IconPainter
             case "back":
                 Chevron(tint, -1f);
                 return true;
+            case "hint":
+                // A way with a turn in it, ending in an arrow: the route to follow.
+                Line(-0.62f, 0.75f, -0.62f, 0.05f, 0.22f, tint);
+                Line(-0.62f, 0.05f, 0.3f, 0.05f, 0.22f, tint);
+                Tri(P(0.85f, 0.05f), P(0.28f, -0.4f), P(0.28f, 0.5f), tint);
+                Circle(-0.62f, 0.75f, 0.17f, tint);
+                return true;
             case "play":
                 Tri(P(-0.45f, -0.65f), P(-0.45f, 0.65f), P(0.7f, 0f), tint);
                 return true;

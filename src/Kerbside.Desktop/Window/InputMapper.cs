@@ -31,6 +31,7 @@ internal sealed class InputMapper
     private InputHandle _mouse;
     private InputHandle _padHandbrake;
     private InputHandle _padCamera;
+    private InputHandle _padStart;
     private bool _leftTriggerSeen;
     private bool _rightTriggerSeen;
 
@@ -102,12 +103,13 @@ internal sealed class InputMapper
         _mouse = input.Resolve("Mouse");
         _padHandbrake = input.Resolve("PadHandbrake");
         _padCamera = input.Resolve("PadCamera");
+        _padStart = input.Resolve("PadStart");
     }
 
     /// <summary>
     /// The first gamepad, if one is connected: the left stick steers and drives (up forward, down
     /// brake then reverse), the right and left triggers do the same as up and down, the bottom face
-    /// button is the handbrake and the top one changes the camera.
+    /// button is the handbrake, the top one changes the camera and Start starts the engine.
     /// </summary>
     private void SampleGamepad(InputState input)
     {
@@ -118,6 +120,7 @@ internal sealed class InputMapper
             input.BrakeAxis = 0f;
             input.SetHeld(_padHandbrake, false);
             input.SetHeld(_padCamera, false);
+            input.SetHeld(_padStart, false);
             return;
         }
 
@@ -130,6 +133,9 @@ internal sealed class InputMapper
 
         // The top face button cycles the driving cameras, as C does.
         input.SetHeld(_padCamera, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
+
+        // The pad's own Start button starts the engine, as Enter and E do.
+        input.SetHeld(_padStart, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
     }
 
     private static float DeadZone(float value)

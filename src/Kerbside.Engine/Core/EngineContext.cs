@@ -33,6 +33,7 @@ public sealed class EngineContext : IDisposable
         Settings = options.Settings ?? SettingsFile.InMemory();
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
+        Background = new BackgroundWork(options.RealTime);
         Input = new InputState();
         Application = new Application(Log, options.UrlOpener, options.Stop);
         Content = options.Content ?? ContentCatalog.Empty;
@@ -65,6 +66,9 @@ public sealed class EngineContext : IDisposable
     public GameTime Time { get; }
 
     public Scheduler Scheduler { get; }
+
+    /// <summary>Work that runs off the main thread and hands back a result (see <see cref="BackgroundWork"/>).</summary>
+    public BackgroundWork Background { get; }
 
     public InputState Input { get; }
 
@@ -162,6 +166,7 @@ public sealed class EngineContext : IDisposable
         _inFrame = true;
         try
         {
+            Background.BeforeFrame();
             Time.BeginFrame(unscaledDeltaTime);
             Input.ApplyScripted(unscaledDeltaTime);
             var scene = Scenes.ActiveScene;
@@ -304,6 +309,9 @@ public sealed class EngineOptions
 
     /// <summary>Seed of the engine's <see cref="EngineContext.Random"/>; the same seed plays out the same.</summary>
     public int RandomSeed { get; init; } = 20_261_223;
+
+    /// <summary>Frames follow the wall clock (the window): work in the background is never waited for.</summary>
+    public bool RealTime { get; init; }
 
     /// <summary>
     /// The real clock, for diagnostics that are about real time (how long a scene took to load);

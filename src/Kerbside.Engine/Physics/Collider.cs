@@ -58,6 +58,18 @@ public abstract class Collider : Component
     /// <summary>Makes the convex outlines of the shape, as world points, and remembers the fields they came from.</summary>
     internal abstract void Outline(ShapeBuilder builder);
 
+    /// <summary>
+    /// How far from the world's origin the shape reaches along X or Z, in metres; NaN or infinity
+    /// when its numbers have overflowed. A shape past <see cref="PhysicsLimits.MaxReach"/> is not built.
+    /// </summary>
+    internal abstract float Reach();
+
+    private protected float ReachOf(Vector3 local)
+    {
+        var world = Transform.TransformPoint(local);
+        return MathF.Max(MathF.Abs(world.X), MathF.Abs(world.Z));
+    }
+
     protected sealed override void OnShown() => Engine.Physics.ColliderShown(this);
 
     protected sealed override void OnHidden() => Engine.Physics.ColliderHidden(this);
@@ -66,8 +78,10 @@ public abstract class Collider : Component
 /// <summary>A box: <see cref="Size"/> along the object's X, Y and Z, centred at <see cref="Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
+    [ValueRange(0, PhysicsLimits.MaxSize)]
     public Vector3 Size = Vector3.One;
 
+    [ValueRange(-PhysicsLimits.MaxSize, PhysicsLimits.MaxSize)]
     public Vector3 Center;
 
     private Vector3 _builtSize;
@@ -75,10 +89,23 @@ public sealed class BoxCollider : Collider
 
     internal override bool ShapeChanged() => Size != _builtSize || Center != _builtCenter;
 
+    internal override float Reach()
+    {
+        var half = new Vector3(Size.X * 0.5f, 0f, Size.Z * 0.5f);
+        var reach = MathF.Max(ReachOf(Center + half), ReachOf(Center - half));
+        half.X = -half.X;
+        return MathF.Max(reach, MathF.Max(ReachOf(Center + half), ReachOf(Center - half)));
+    }
+
     internal override void Outline(ShapeBuilder builder)
     {
         _builtSize = Size;
         _builtCenter = Center;
+        if (!builder.FitsTheWorld(this))
+        {
+            return;
+        }
+
         var halfHeight = MathF.Abs(Size.Y) * 0.5f;
         Top = MathF.Max(Transform.TransformPoint(Center + new Vector3(0f, halfHeight, 0f)).Y, Transform.TransformPoint(Center - new Vector3(0f, halfHeight, 0f)).Y);
         var half = new Vector2(MathF.Abs(Size.X) * 0.5f, MathF.Abs(Size.Z) * 0.5f);
@@ -94,8 +121,10 @@ public sealed class BoxCollider : Collider
 /// <summary>A disc of <see cref="Radius"/> metres about <see cref="Center"/>, scaled by the larger of the object's X and Z scale.</summary>
 public sealed class CircleCollider : Collider
 {
+    [ValueRange(0, PhysicsLimits.MaxRadius)]
     public float Radius = 0.5f;
 
+    [ValueRange(-PhysicsLimits.MaxSize, PhysicsLimits.MaxSize)]
     public Vector3 Center;
 
     private float _builtRadius;
@@ -103,10 +132,21 @@ public sealed class CircleCollider : Collider
 
     internal override bool ShapeChanged() => Radius != _builtRadius || Center != _builtCenter;
 
+    internal override float Reach()
+    {
+        var scale = Transform.LossyScale;
+        return ReachOf(Center) + (MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
+    }
+
     internal override void Outline(ShapeBuilder builder)
     {
         _builtRadius = Radius;
         _builtCenter = Center;
+        if (!builder.FitsTheWorld(this))
+        {
+            return;
+        }
+
         var scale = Transform.LossyScale;
         Top = Transform.TransformPoint(Center).Y + (0.5f * MathF.Abs(scale.Y));
         var radius = MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
@@ -120,6 +160,7 @@ public sealed class CircleCollider : Collider
 /// </summary>
 public sealed class PolygonCollider : Collider
 {
+    [ValueRange(-PhysicsLimits.MaxSize, PhysicsLimits.MaxSize, MaxCount = PhysicsLimits.MaxPoints)]
     public List<Vector2> Points = new();
 
     private Vector2[] _builtPoints = [];
@@ -142,9 +183,31 @@ public sealed class PolygonCollider : Collider
         return false;
     }
 
+    internal override float Reach()
+    {
+        var reach = 0f;
+        foreach (var point in Points)
+        {
+            reach = MathF.Max(reach, ReachOf(new Vector3(point.X, 0f, point.Y)));
+        }
+
+        return reach;
+    }
+
     internal override void Outline(ShapeBuilder builder)
     {
         _builtPoints = Points.ToArray();
+        if (_builtPoints.Length > PhysicsLimits.MaxPoints)
+        {
+            // Splitting a long concave outline into convex parts takes time that grows much faster than its length.
+            builder.Warn(this, $"a polygon collider has {_builtPoints.Length} points, more than the {PhysicsLimits.MaxPoints} it may have; it has no shape");
+            return;
+        }
+
+        if (!builder.FitsTheWorld(this))
+        {
+            return;
+        }
 
         // An outline has no height of its own: it stands as tall as a unit block of the object's scale.
         Top = Transform.Position.Y + (0.5f * MathF.Abs(Transform.LossyScale.Y));
@@ -189,6 +252,24 @@ internal sealed class ShapeBuilder
         _body.Body.GetLocalPoint(PlaneMath.ToPlane(collider.Transform.TransformPoint(local)));
 
     public void Warn(Collider collider, string problem) => _warn($"{collider.GameObject.Path}: {problem}");
+
+    /// <summary>Whether the shape lies within the world's reach; a shape that does not is said once and not built.</summary>
+    public bool FitsTheWorld(Collider collider)
+    {
+        var reach = collider.Reach();
+        if (reach <= PhysicsLimits.MaxReach)
+        {
+            return true;
+        }
+
+        Warn(collider, ReachProblem(reach) + "; it has no shape");
+        return false;
+    }
+
+    public static string ReachProblem(float reach) =>
+        float.IsFinite(reach)
+            ? $"the shape reaches {reach.ToString("G4", System.Globalization.CultureInfo.InvariantCulture)} m from the world's origin, past the {PhysicsLimits.MaxReach.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} m it may"
+            : "the shape's size or place overflows (its scale or position is too large)";
 
     public void AddCircle(Collider collider, nkast.Aether.Physics2D.Common.Vector2 center, float radius)
     {

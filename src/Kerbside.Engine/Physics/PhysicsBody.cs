@@ -58,6 +58,38 @@ internal sealed class PhysicsBody
 
     public bool MassStale { get; set; } = true;
 
+    /// <summary>Set once the body has been stopped for a NaN, so the log says it once.</summary>
+    public bool StoppedForNaN { get; set; }
+
+    /// <summary>
+    /// False when the body's pose or motion is not a number (or infinite), after it is put back
+    /// where its object last stood, at rest: a NaN reaches the next step's contacts and spreads to
+    /// every body it touches, and in the library's tree of shapes it can stall a step for good.
+    /// </summary>
+    public bool KeepFinite()
+    {
+        var body = Body;
+        if (body.BodyType == BodyType.Static)
+        {
+            return true;
+        }
+
+        var position = body.Position;
+        var velocity = body.LinearVelocity;
+        if (float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(body.Rotation)
+            && float.IsFinite(velocity.X) && float.IsFinite(velocity.Y) && float.IsFinite(body.AngularVelocity))
+        {
+            return true;
+        }
+
+        var stood = float.IsFinite(_syncedPosition.X) && float.IsFinite(_syncedPosition.Z) ? PlaneMath.ToPlane(_syncedPosition) : default;
+        var yaw = PlaneMath.YawOf(_syncedRotation);
+        body.SetTransform(ref stood, float.IsFinite(yaw) ? PlaneMath.ToPlaneAngle(yaw) : 0f);
+        body.LinearVelocity = default;
+        body.AngularVelocity = 0f;
+        return false;
+    }
+
     /// <summary>Puts the body where the transform is, as a teleport: no sweep through what lies between.</summary>
     public void MoveToTransform()
     {
@@ -65,6 +97,13 @@ internal sealed class PhysicsBody
         var position = transform.Position;
         var rotation = transform.Rotation;
         var yaw = PlaneMath.YawOf(rotation);
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Z) || !float.IsFinite(yaw))
+        {
+            // An object put nowhere (a NaN written to its pose) leaves its body where it was.
+            _syncedChanges = transform.WorldChanges;
+            return;
+        }
+
         _tilt = Quaternion.Normalize(Quaternion.Inverse(PlaneMath.YawRotation(yaw)) * rotation);
         var planePosition = PlaneMath.ToPlane(position);
         Body.SetTransform(ref planePosition, PlaneMath.ToPlaneAngle(yaw));
@@ -130,13 +169,13 @@ internal sealed class PhysicsBody
         if (rigidbody.Drag != _appliedDrag)
         {
             _appliedDrag = rigidbody.Drag;
-            Body.LinearDamping = MathF.Max(0f, rigidbody.Drag);
+            Body.LinearDamping = Limited(rigidbody.Drag, 0f, PhysicsLimits.MaxDrag, 0f);
         }
 
         if (rigidbody.AngularDrag != _appliedAngularDrag)
         {
             _appliedAngularDrag = rigidbody.AngularDrag;
-            Body.AngularDamping = MathF.Max(0f, rigidbody.AngularDrag);
+            Body.AngularDamping = Limited(rigidbody.AngularDrag, 0f, PhysicsLimits.MaxDrag, 0f);
         }
 
         if (rigidbody.ContinuousCollision != _appliedContinuous)
@@ -191,7 +230,8 @@ internal sealed class PhysicsBody
             return;
         }
 
-        var mass = rigidbody.Mass > 0f ? rigidbody.Mass : 1f;
+        // Code may set any number; the body takes the nearest the physics can carry (none or NaN: 1 kg).
+        var mass = rigidbody.Mass > 0f ? Limited(rigidbody.Mass, PhysicsLimits.MinMass, PhysicsLimits.MaxMass, 1f) : 1f;
         var area = 0f;
         foreach (var fixture in Body.FixtureList)
         {
@@ -213,4 +253,7 @@ internal sealed class PhysicsBody
             Body.Mass = mass;
         }
     }
+
+    private static float Limited(float value, float min, float max, float otherwise) =>
+        float.IsNaN(value) ? otherwise : Math.Clamp(value, min, max);
 }

@@ -137,6 +137,7 @@ public sealed class PhysicsWorld : IFrameSystem
         foreach (var body in _bodies)
         {
             body.PullFromScene();
+            KeepFinite(body);
             body.RecordVelocity();
         }
 
@@ -153,6 +154,7 @@ public sealed class PhysicsWorld : IFrameSystem
         }
         foreach (var body in _bodies)
         {
+            KeepFinite(body);
             body.PushToScene();
         }
 
@@ -171,6 +173,15 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         RebuildChangedShapes();
+    }
+
+    private void KeepFinite(PhysicsBody body)
+    {
+        if (!body.KeepFinite() && !body.StoppedForNaN)
+        {
+            body.StoppedForNaN = true;
+            _engine.Log.Engine($"physics: {body.Owner.Path}: its motion is no longer a number; the body is stopped where it last stood");
+        }
     }
 
     internal void BodyShown(Rigidbody rigidbody)

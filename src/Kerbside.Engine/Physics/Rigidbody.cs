@@ -12,12 +12,15 @@ namespace Kerbside.Engine.Physics;
 public sealed class Rigidbody : Component
 {
     /// <summary>Kilograms, spread evenly over the solid colliders.</summary>
+    [ValueRange(PhysicsLimits.MinMass, PhysicsLimits.MaxMass)]
     public float Mass = 1f;
 
     /// <summary>Linear damping: how quickly the body's speed dies away on its own, per second.</summary>
+    [ValueRange(0, PhysicsLimits.MaxDrag)]
     public float Drag;
 
     /// <summary>Angular damping: how quickly the body's turning dies away on its own, per second.</summary>
+    [ValueRange(0, PhysicsLimits.MaxDrag)]
     public float AngularDrag = 0.05f;
 
     /// <summary>Not moved by forces or contacts; it moves only where a script puts it, and pushes others.</summary>
@@ -102,6 +105,11 @@ public sealed class Rigidbody : Component
     /// <summary>Pushes the body at its centre of mass for the coming step, in newtons (world X–Z).</summary>
     public void AddForce(Vector3 force)
     {
+        if (!Finite(force))
+        {
+            return;
+        }
+
         if (CurrentBody is { } body)
         {
             if (!IsKinematic)
@@ -118,6 +126,11 @@ public sealed class Rigidbody : Component
     /// <summary>Pushes the body at a world point for the coming step: the push both moves and turns it.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
     {
+        if (!Finite(force) || !Finite(worldPoint))
+        {
+            return;
+        }
+
         if (CurrentBody is { } body)
         {
             if (!IsKinematic)
@@ -137,6 +150,11 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body for the coming step, in newton metres; positive turns the way the Euler Y angle grows.</summary>
     public void AddTorque(float torque)
     {
+        if (!float.IsFinite(torque))
+        {
+            return;
+        }
+
         if (CurrentBody is { } body)
         {
             if (!IsKinematic && !FreezeRotation)
@@ -195,6 +213,9 @@ public sealed class Rigidbody : Component
     }
 
     protected override void OnShown() => Engine.Physics.BodyShown(this);
+
+    // A push that is not a number would turn the body's motion, and then its neighbours', to NaN: it is no push.
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected override void OnHidden() => Engine.Physics.BodyHidden(this);
 

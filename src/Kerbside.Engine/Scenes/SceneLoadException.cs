@@ -1,3 +1,5 @@
+using Kerbside.Engine.Diagnostics;
+
 namespace Kerbside.Engine.Scenes;
 
 /// <summary>
@@ -21,6 +23,17 @@ public sealed class SceneLoadException : Exception
         Problem = problem;
     }
 
+    /// <summary>Every problem of one file, one a line, the first one's place at its head.</summary>
+    internal SceneLoadException(SceneLoadException first, IEnumerable<string> rest)
+        : base(first.Message + "\n" + string.Join("\n", rest))
+    {
+        File = first.File;
+        Line = first.Line;
+        ObjectPath = first.ObjectPath;
+        Field = first.Field;
+        Problem = first.Problem;
+    }
+
     public string File { get; }
 
     /// <summary>The line of the file the problem is on, counting from 1, when it has one.</summary>
@@ -32,9 +45,11 @@ public sealed class SceneLoadException : Exception
 
     public string Problem { get; }
 
+    // Names and values come from the file, so a control character in one shows as an escape:
+    // the message is printed on a terminal and must stay one line per problem.
     private static string Format(string file, int? line, string? objectPath, string? field, string problem)
     {
-        var where = file;
+        var where = LogText.Clean(file);
         if (line is { } n)
         {
             where += ": line " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -42,14 +57,14 @@ public sealed class SceneLoadException : Exception
 
         if (!string.IsNullOrEmpty(objectPath))
         {
-            where += ": " + objectPath;
+            where += ": " + LogText.Clean(objectPath);
         }
 
         if (!string.IsNullOrEmpty(field))
         {
-            where += ": " + field;
+            where += ": " + LogText.Clean(field);
         }
 
-        return where + ": " + problem;
+        return where + ": " + LogText.Clean(problem);
     }
 }

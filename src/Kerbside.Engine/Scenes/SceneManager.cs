@@ -121,7 +121,7 @@ public sealed class SceneManager
         catch (SceneLoadException e)
         {
             // The game stays in the scene it has rather than starting half of a broken one.
-            Refuse("cannot load scene \"" + entry.Name + "\": " + e.Message);
+            Refuse("cannot load scene \"" + Diagnostics.LogText.Clean(entry.Name) + "\": " + e.Message);
         }
     }
 

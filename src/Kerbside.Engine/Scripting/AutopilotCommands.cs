@@ -46,6 +46,14 @@ internal static class AutopilotCommands
 
         var seconds = float.Parse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture);
         var limit = args.Length > 1 ? float.Parse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture) : bays.HeadingLimitDegrees;
+        if (!engine.Vehicles.EngineRunning)
+        {
+            // A script that asks to park means the whole job: start the engine as a player would,
+            // through the level's start button, and say so.
+            engine.Vehicles.PressStart();
+            context.Print("autopark: the engine was off; pressed Start");
+        }
+
         var pilot = new ParkingAutopilot(engine);
         if (!pilot.Begin(car, bay, limit, out var problem))
         {

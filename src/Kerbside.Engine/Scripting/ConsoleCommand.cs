@@ -80,7 +80,8 @@ public sealed class CommandContext
 
     public int AdsStart { get; init; }
 
-    public void Print(string line) => Output.WriteLine(line);
+    /// <summary>Prints one line; a control character from a key, a name or a file shows as an escape, never reaches the terminal.</summary>
+    public void Print(string line) => Output.WriteLine(LogText.Clean(line));
 
     /// <summary>
     /// Finds an object by name, or by names joined by '/' where each is a descendant of the one

@@ -58,15 +58,17 @@ public static class ConsoleCommands
         .Add(new("print opened", "", "print the web addresses opened this run, in order", UiCommands.PrintOpened))
 
         // The scene as the window shows it: the mouse over the open view, colours, the camera.
-        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag))
+        .Add(new("drag", "DX DY SECONDS", "drag the mouse from the middle of the canvas by DX, DY canvas pixels over SECONDS, as a player turns the garage camera", LookCommands.Drag, check: LookCommands.CheckDrag))
         .Add(new("print material", "NAME", "print a material's main colour as four 0-255 components (red, green, blue, alpha)", LookCommands.PrintMaterial))
-        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial))
+        .Add(new("expect material", "NAME R G B A", "the material's main colour is exactly these four 0-255 components", LookCommands.ExpectMaterial, check: LookCommands.CheckComponents))
         .Add(new("print camera", "", "print the position, yaw and pitch of the camera the window draws through", LookCommands.PrintCamera))
 
         // Driving: the car as the player's controls reach it.
         .Add(new("hold", "INPUTS SECONDS", "hold inputs (throttle, brake, left, right, handbrake, joined by commas) while frames run for SECONDS", VehicleCommands.Hold, check: VehicleCommands.CheckInputs))
         .Add(new("place car", "at TARGET DX DZ DHEADING", "put the driven car at rest DZ metres along the target's forward and DX to its right, heading DHEADING degrees from the target's (TARGET: NAME or tag:TAG, the first shown)", VehicleCommands.Place, check: VehicleCommands.CheckPlace))
         .Add(new("print car", "", "print the driven car's position x and z, heading in degrees, speed in m/s and gear", VehicleCommands.PrintCar))
+        .Add(new("print engine", "", "print whether the driven car's engine is running or off (a level's engine is off until Start is pressed)", VehicleCommands.PrintEngine))
+        .Add(new("expect engine", "STATE", "the driven car's engine is running or off", VehicleCommands.ExpectEngine, check: VehicleCommands.CheckEngine))
         .Add(new("gear", "VALUE", "set the gear selector: 0 forward, 1 reverse", VehicleCommands.Gear, check: VehicleCommands.CheckGear))
         .Add(new("camera", "NAME", "switch the driving camera: chase, top or bumper (remembered in settings.json)", CameraCommands.Camera, check: CameraCommands.CheckCamera))
         .Add(new("control", "MODE", "switch the on-screen controls: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick", VehicleCommands.Control, check: VehicleCommands.CheckMode))

@@ -37,6 +37,34 @@ internal static class LookCommands
         return new CommandOutcome(OutcomeKind.WaitSeconds, Amount: seconds + (1.0 / 60.0));
     }
 
+    /// <summary>Read with the script: both distances must be numbers, so a typo fails before anything runs.</summary>
+    public static string? CheckDrag(string[] args)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            if (!TryNumber(args[i], out _))
+            {
+                return $"'{Diagnostics.LogText.Quote(args[i])}' is not a distance in canvas pixels";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Read with the script: the four colour components after the material's name are each 0 to 255.</summary>
+    public static string? CheckComponents(string[] args)
+    {
+        for (var i = 1; i < args.Length; i++)
+        {
+            if (!byte.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            {
+                return $"'{Diagnostics.LogText.Quote(args[i])}' is not a colour component from 0 to 255";
+            }
+        }
+
+        return null;
+    }
+
     public static CommandOutcome PrintMaterial(CommandContext context, string[] args)
     {
         var material = FindMaterial(context, args[0], out var outcome);

@@ -60,6 +60,9 @@ public sealed class ScriptRunner
         using var scope = _engine.Enter();
         while (!IsWaiting && !HadError && !QuitRequested && _lines.Count > 0)
         {
+            // A line may take long (a scene load), and a script of such lines runs no frame
+            // between them: a stop asked for meanwhile is taken here, not after the last line.
+            _engine.Application.TakeStopSignal();
             if (_engine.Application.QuitRequested)
             {
                 QuitRequested = true;
@@ -133,7 +136,7 @@ public sealed class ScriptRunner
         else if (verdict.Kind == OutcomeKind.Error)
         {
             HadError = true;
-            _errors.WriteLine($"line {_untilLine.Number}: error: {verdict.Message}");
+            _errors.WriteLine($"line {_untilLine.Number}: error: {Diagnostics.LogText.Clean(verdict.Message)}");
         }
         else if (verdict.Final)
         {
@@ -181,7 +184,7 @@ public sealed class ScriptRunner
                 break;
             case OutcomeKind.Error:
                 HadError = true;
-                _errors.WriteLine($"line {line.Number}: error: {outcome.Message}");
+                _errors.WriteLine($"line {line.Number}: error: {Diagnostics.LogText.Clean(outcome.Message)}");
                 break;
             case OutcomeKind.WaitSeconds:
                 _waitSeconds = outcome.Amount;

@@ -111,6 +111,22 @@ internal static class VehicleCommands
             $"car: x {p.X:0.000} z {p.Z:0.000} heading {car.HeadingDegrees:0.00} speed {car.ForwardSpeed:0.000} gear {car.Gear}");
     }
 
+    public static string? CheckEngine(string[] args) =>
+        args[0] is "running" or "off" ? null : $"'{args[0]}' is not an engine state: running or off";
+
+    /// <summary>'print engine': whether the driven car's engine runs (a level's engine is off until Start).</summary>
+    public static CommandOutcome PrintEngine(CommandContext context, string[] args)
+    {
+        context.Print(context.Engine.Vehicles.EngineRunning ? "engine: running" : "engine: off");
+        return CommandOutcome.Done;
+    }
+
+    public static CommandOutcome ExpectEngine(CommandContext context, string[] args)
+    {
+        var running = context.Engine.Vehicles.EngineRunning;
+        return CommandOutcome.Expect(running == (args[0] == "running"), "the engine " + args[0], running ? "running" : "off");
+    }
+
     public static string? CheckGear(string[] args) =>
         GearSelector.TryParse(args[0], out _) ? null : $"'{args[0]}' is not a gear: 0 is forward, 1 is reverse";
 
@@ -138,7 +154,12 @@ internal static class VehicleCommands
         var last = args[^1];
         if (!float.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !float.IsFinite(seconds) || seconds < 0f)
         {
-            return $"'{last}' is not a number of seconds (the last word of 'wait until' is how long to wait)";
+            return $"'{Diagnostics.LogText.Quote(last)}' is not a number of seconds (the last word of 'wait until' is how long to wait)";
+        }
+
+        if (seconds > HeadlessHost.MaxWaitSeconds)
+        {
+            return $"'{Diagnostics.LogText.Quote(last)}' seconds is longer than the longest wait, {HeadlessHost.MaxWaitSeconds} s (a day)";
         }
 
         var (command, arguments, problem) = Condition(table, args);

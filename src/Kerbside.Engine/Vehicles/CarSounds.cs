@@ -61,7 +61,7 @@ public sealed class CarSounds : Component
             Engine_Sound.Loop = true;
             Engine_Sound.Pitch = IdlePitch;
             Engine_Sound.Gain = IdleGain;
-            if (!Engine_Sound.IsPlaying)
+            if (!Engine_Sound.IsPlaying && Engine.Vehicles.EngineRunning)
             {
                 Engine_Sound.Play();
             }
@@ -90,6 +90,20 @@ public sealed class CarSounds : Component
         _revs += (wanted - _revs) * (1f - MathF.Exp(-Response * Engine.Time.DeltaTime));
         if (Engine_Sound.IsLive())
         {
+            // The hum starts with the engine and stops with it.
+            var running = Engine.Vehicles.EngineRunning;
+            if (running != Engine_Sound.IsPlaying && _car.IsDriven)
+            {
+                if (running)
+                {
+                    Engine_Sound.Play();
+                }
+                else
+                {
+                    Engine_Sound.Stop();
+                }
+            }
+
             // A parked car nobody drives keeps quiet.
             Engine_Sound.Pitch = IdlePitch + ((TopPitch - IdlePitch) * _revs);
             Engine_Sound.Gain = _car.IsDriven ? IdleGain + ((FullGain - IdleGain) * _revs) : 0f;

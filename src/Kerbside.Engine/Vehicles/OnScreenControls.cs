@@ -67,6 +67,9 @@ public sealed class OnScreenControls
     /// <summary>Shown while the scene has a car to drive; hidden controls take no presses.</summary>
     public bool Visible { get; internal set; }
 
+    /// <summary>Lit while the engine runs; before the start button the controls show dimmed.</summary>
+    public bool Lit { get; internal set; } = true;
+
     public UiRect LeftButton { get; private set; }
 
     public UiRect RightButton { get; private set; }

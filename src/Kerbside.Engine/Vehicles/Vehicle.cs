@@ -124,6 +124,12 @@ public sealed class Vehicle : Component
         if (ReferenceEquals(vehicles.DrivenCar, this))
         {
             Input = vehicles.Controls.Step(this, vehicles.OnScreen, vehicles.GearSelector, Dt);
+            if (!vehicles.EngineRunning)
+            {
+                // No engine, no push: the brakes and the wheel still work.
+                Input = Input with { Throttle = 0f };
+            }
+
             Gear = vehicles.GearSelector.Value;
         }
         else

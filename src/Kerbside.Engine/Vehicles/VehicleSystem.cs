@@ -5,8 +5,12 @@ namespace Kerbside.Engine.Vehicles;
 /// <summary>
 /// The driving side of a level: which car the player drives (the first shown one, in scene
 /// order), the dashboard's gear selector, the on-screen controls and the mode they are in, and
-/// the controls that turn input into what the car drives with. A level starts with the forward
-/// gear and the buttons mode.
+/// the controls that turn input into what the car drives with, and the car's ignition. A level
+/// starts with the forward gear and the buttons mode.
+///
+/// The ignition: a scene whose level has a start button asks for it (<see cref="RequireStart"/>)
+/// and then the engine is off until that button starts it; until then the gas does nothing, the
+/// hum is silent and the on-screen controls are dimmed. A scene that asks nothing drives at once.
 /// </summary>
 public sealed class VehicleSystem : IFrameSystem
 {
@@ -26,6 +30,67 @@ public sealed class VehicleSystem : IFrameSystem
     public OnScreenControls OnScreen { get; } = new();
 
     public DriverControls Controls { get; }
+
+    /// <summary>Whether the driven car's engine runs: the gas drives and the hum plays only while it does.</summary>
+    public bool EngineRunning { get; private set; } = true;
+
+    /// <summary>
+    /// True from the first start of the engine in this scene visit (and at once in a scene without
+    /// a start button), staying true if the player stops the engine again: what a level's help,
+    /// timer and hints wait for.
+    /// </summary>
+    public bool EngineStarted { get; private set; } = true;
+
+    /// <summary>Game time (<see cref="Timing.GameTime.Time"/>) of the first start in this scene visit; NaN before it.</summary>
+    public double EngineStartedAt { get; private set; }
+
+    /// <summary>Whether this scene's engine waits for a start button.</summary>
+    public bool StartRequired { get; private set; }
+
+    /// <summary>The level's start button, which a script's autopilot presses as a player would; null in a scene without one.</summary>
+    public IIgnition? Ignition { get; set; }
+
+    /// <summary>A level with a start button: the engine is off until the button starts it.</summary>
+    public void RequireStart()
+    {
+        StartRequired = true;
+        EngineRunning = false;
+        EngineStarted = false;
+        EngineStartedAt = double.NaN;
+    }
+
+    /// <summary>Turns the engine on or off (what the start button does); the first start of the visit is remembered.</summary>
+    public void SetEngine(bool running)
+    {
+        EngineRunning = running;
+        if (running && !EngineStarted)
+        {
+            EngineStarted = true;
+            EngineStartedAt = _engine.Time.Time;
+        }
+    }
+
+    /// <summary>
+    /// Starts the engine as a player would, through the level's start button when there is one
+    /// (so its picture and the belt follow), else directly. Does nothing when it already runs.
+    /// </summary>
+    public void PressStart()
+    {
+        if (EngineRunning)
+        {
+            return;
+        }
+
+        if (Ignition is { } ignition)
+        {
+            ignition.PressStart();
+        }
+
+        if (!EngineRunning)
+        {
+            SetEngine(true);
+        }
+    }
 
     /// <summary>What the game counts as a bay, for the autopilot; null until the game says.</summary>
     public Autopilot.BayRule? Bays { get; set; }
@@ -61,6 +126,7 @@ public sealed class VehicleSystem : IFrameSystem
     internal void SampleFrame()
     {
         OnScreen.Visible = true;
+        OnScreen.Lit = EngineRunning;
         var ui = _engine.Ui;
         var input = _engine.Input;
         var onUi = input.PointerHeld && !OnScreen.IsCaptured && ui.ControlAt(input.Pointer) is not null;
@@ -85,6 +151,11 @@ public sealed class VehicleSystem : IFrameSystem
         OnScreen.Visible = false;
         Controls.Reset();
         _listedFor = null;
+        StartRequired = false;
+        EngineRunning = true;
+        EngineStarted = true;
+        EngineStartedAt = _engine.Time.Time;
+        Ignition = null;
     }
 
     void IFrameSystem.SceneUnloaded(Scene scene)
@@ -92,6 +163,7 @@ public sealed class VehicleSystem : IFrameSystem
         _cars.Clear();
         _listedFor = null;
         _listedFrom = null;
+        Ignition = null;
     }
 
     private void ListCars(Scene scene)

@@ -6,7 +6,7 @@ using Kerbside.Game.State;
 namespace Kerbside.Game.Gameplay;
 
 /// <summary>Day parking's outcome manager: the complete, failed and pause panels and their buttons.</summary>
-public sealed class GP_Manager : Component
+public sealed class GP_Manager : Component, IOutcomeManager
 {
     public GameObject? Complete_Panel;
     public GameObject? Pause_Panel;
@@ -28,6 +28,8 @@ public sealed class GP_Manager : Component
         get => EngineContext.Current.GetHandle<GP_Manager>();
         set => EngineContext.Current.SetHandle(value);
     }
+
+    LevelOutcome IOutcomeManager.Outcome => _outcome;
 
     public bool iscomplete => _outcome.IsComplete;
 

@@ -6,7 +6,7 @@ using Kerbside.Game.State;
 namespace Kerbside.Game.Gameplay;
 
 /// <summary>Night parking's outcome manager: the complete, failed and pause panels and their buttons.</summary>
-public sealed class GP_Manager_Night : Component
+public sealed class GP_Manager_Night : Component, IOutcomeManager
 {
     public GameObject? Complete_Panel;
     public GameObject? Pause_Panel;
@@ -29,6 +29,8 @@ public sealed class GP_Manager_Night : Component
         get => EngineContext.Current.GetHandle<GP_Manager_Night>();
         set => EngineContext.Current.SetHandle(value);
     }
+
+    LevelOutcome IOutcomeManager.Outcome => _outcome;
 
     public bool iscomplete => _outcome.IsComplete;
 

@@ -46,6 +46,9 @@ public sealed class GameManager : Component
     public GameObject? Belt_Button;
     public GameObject? Belt_Panel;
 
+    /// <summary>The "press Start" prompt, shown while the engine is off.</summary>
+    public GameObject? Start_Prompt;
+
     private readonly LevelSetup _setup;
 
     public GameManager() => _setup = new LevelSetup(this, LevelRules.Day);
@@ -92,7 +95,8 @@ public sealed class GameManager : Component
             Green_S,
             Red_S,
             Belt_Button,
-            Belt_Panel));
+            Belt_Panel,
+            Start_Prompt));
         levelno = _setup.Level;
         Carnoo = _setup.CarIndex;
         Carr = _setup.Car;

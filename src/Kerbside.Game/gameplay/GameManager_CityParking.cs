@@ -45,6 +45,9 @@ public sealed class GameManager_CityParking : Component
     public GameObject? Belt_Button;
     public GameObject? Belt_Panel;
 
+    /// <summary>The "press Start" prompt, shown while the engine is off.</summary>
+    public GameObject? Start_Prompt;
+
     /// <summary>Each car's finish effect, by car index; all start hidden.</summary>
     public List<GameObject> Particless = new();
 
@@ -103,7 +106,8 @@ public sealed class GameManager_CityParking : Component
             Green_S,
             Red_S,
             Belt_Button,
-            Belt_Panel));
+            Belt_Panel,
+            Start_Prompt));
         levelno_CityParking = _setup.Level;
         Carnoo = _setup.CarIndex;
         Carr_CityParking = _setup.Car;

@@ -45,6 +45,9 @@ public sealed class GameManager_Night : Component
     public GameObject? Belt_Button;
     public GameObject? Belt_Panel;
 
+    /// <summary>The "press Start" prompt, shown while the engine is off.</summary>
+    public GameObject? Start_Prompt;
+
     private readonly LevelSetup _setup;
 
     public GameManager_Night() => _setup = new LevelSetup(this, LevelRules.Night);
@@ -91,7 +94,8 @@ public sealed class GameManager_Night : Component
             Green_S,
             Red_S,
             Belt_Button,
-            Belt_Panel));
+            Belt_Panel,
+            Start_Prompt));
         levelno_Night = _setup.Level;
         Carnoo = _setup.CarIndex;
         Carr_Night = _setup.Car;

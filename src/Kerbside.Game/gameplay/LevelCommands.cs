@@ -3,7 +3,7 @@ using Kerbside.Engine.Scripting;
 
 namespace Kerbside.Game.Gameplay;
 
-/// <summary>Console commands that read a level as its player sees it: hits, outcome, heading.</summary>
+/// <summary>Console commands that read a level as its player sees it: hits, outcome, heading, the hint and the ghost.</summary>
 internal static class LevelCommands
 {
     /// <summary>Adds the level's commands to the console's one table.</summary>
@@ -12,7 +12,9 @@ internal static class LevelCommands
         .Add(new("expect hits", "N", "the level has counted N hits", ExpectHits, check: CheckCount))
         .Add(new("print outcome", "", "print whether the level is playing, complete or failed (none outside a level)", PrintOutcome))
         .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", ExpectOutcome, check: CheckOutcome))
-        .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", PrintHeading));
+        .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", PrintHeading))
+        .Add(new("print hint", "", "print the way the hint shows: its length and changes of direction, or none", PrintHint))
+        .Add(new("print ghost", "", "print the poses of the best run's ghost driving beside the car, or none", PrintGhost));
 
     private static string? CheckCount(string[] args) =>
         int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : $"'{args[0]}' is not a number of hits (0, 1, 2, …)";
@@ -53,6 +55,22 @@ internal static class LevelCommands
         context.Print(float.IsNaN(level.HeadingError)
             ? "heading: no bay in this level"
             : $"heading: {CommandContext.Format(MathF.Round(level.HeadingError, 1))} degrees off the bay, limit {CommandContext.Format(level.HeadingLimit)}");
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome PrintHint(CommandContext context, string[] args)
+    {
+        var level = LevelReport.Of(context.Engine);
+        context.Print(float.IsNaN(level.HintLength)
+            ? "hint: none"
+            : string.Create(CultureInfo.InvariantCulture, $"hint: {level.HintLength:0.0} m, {level.HintReversals} changes of direction"));
+        return CommandOutcome.Done;
+    }
+
+    private static CommandOutcome PrintGhost(CommandContext context, string[] args)
+    {
+        var poses = LevelReport.Of(context.Engine).GhostPoses;
+        context.Print(poses <= 0 ? "ghost: none" : string.Create(CultureInfo.InvariantCulture, $"ghost: {poses} poses"));
         return CommandOutcome.Done;
     }
 

@@ -17,6 +17,12 @@ internal sealed record OutcomeScene(
     Text? TotalText,
     AudioSource? CoinSound);
 
+/// <summary>The mode's outcome manager, as the level's other parts (the hint, the ghost) reach its shared behaviour.</summary>
+internal interface IOutcomeManager
+{
+    LevelOutcome Outcome { get; }
+}
+
 /// <summary>
 /// A level's outcome and in-level menu, shared by the three modes: the first completion or
 /// failure of a visit decides, a completion pays the level's reward and may open the next level,
@@ -32,6 +38,9 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
     public bool IsComplete { get; private set; }
 
     public bool IsFailed { get; private set; }
+
+    /// <summary>The win came after the level's hint showed the way (the hint sits beside the manager).</summary>
+    public bool HintUsed { get; private set; }
 
     private EngineContext Engine => owner.Engine;
 
@@ -58,6 +67,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
             return;
         }
 
+        HintUsed = owner.GameObject.GetComponent<LevelHint>()?.Used ?? false;
         _scene?.CompletePanel?.SetActive(true);
         var rewards = _scene?.Rewards;
         var reward = 0;

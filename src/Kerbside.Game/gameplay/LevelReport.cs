@@ -36,10 +36,22 @@ public sealed class LevelReport : IFrameSystem
     /// <summary>Metres from the car to the nearest obstacle the sensors watch, or NaN with none.</summary>
     public float ObstacleDistance { get; set; } = float.NaN;
 
+    /// <summary>Metres of the way the hint shows, or NaN while none is shown.</summary>
+    public float HintLength { get; set; } = float.NaN;
+
+    /// <summary>Changes of direction on the way the hint shows.</summary>
+    public int HintReversals { get; set; }
+
+    /// <summary>Poses of the best run's ghost driving beside the car, 0 with none.</summary>
+    public int GhostPoses { get; set; }
+
     void IFrameSystem.SceneLoaded(Scene scene) => Reset();
 
     private void Reset()
     {
+        GhostPoses = 0;
+        HintLength = float.NaN;
+        HintReversals = 0;
         Hits = 0;
         HitLimit = 3;
         Outcome = LevelState.None;

@@ -1,5 +1,6 @@
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Input;
 using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.State;
@@ -18,18 +19,29 @@ internal sealed record SetupScene(
     Sprite? StartPicture,
     Sprite? StopPicture,
     GameObject? BeltButton,
-    GameObject? BeltPanel);
+    GameObject? BeltPanel,
+    GameObject? StartPrompt = null);
 
 /// <summary>
 /// Turns a level scene, which holds every level of its mode and all six cars, into the one level
 /// and the one car the menu chose; then runs the start button, seat belt and control-mode button.
 /// Shared by the three modes' level-setup components.
+///
+/// The start button is the car's ignition: the level begins with the engine off and a prompt to
+/// press Start; the button (or Enter, E, a gamepad's Start) starts it, a second press of the
+/// button stops it again. The keys only ever start it, so a stray Enter mid-drive never stalls
+/// the car. The belt stays what it is: a moment of ceremony, not a requirement.
 /// </summary>
-internal sealed class LevelSetup(Component owner, LevelRules rules)
+internal sealed class LevelSetup(Component owner, LevelRules rules) : IIgnition
 {
+    // The keys that press Start while the engine is off.
+    private static readonly string[] StartKeys = ["Enter", "E", "PadStart"];
+
     private SetupScene? _scene;
     private int _startState;
     private bool _beltRequested;
+    private InputHandle[]? _startKeys;
+    private bool _promptShown;
 
     public int Level { get; private set; }
 
@@ -49,6 +61,15 @@ internal sealed class LevelSetup(Component owner, LevelRules rules)
     {
         _scene = scene;
         _beltRequested = false;
+        Engine.Vehicles.RequireStart();
+        Engine.Vehicles.Ignition = this;
+        _startKeys = new InputHandle[StartKeys.Length];
+        for (var i = 0; i < StartKeys.Length; i++)
+        {
+            _startKeys[i] = Engine.Input.Resolve(StartKeys[i]);
+        }
+
+        ShowPrompt(true);
         scene.Environment?.SetActive(true);
 
         var prefs = Engine.Prefs;
@@ -100,13 +121,28 @@ internal sealed class LevelSetup(Component owner, LevelRules rules)
         Car.SetActive(true);
     }
 
-    /// <summary>Every frame: the seat-belt button the start button asked for shows up.</summary>
+    /// <summary>Every frame: a start key starts the engine; the seat-belt button the start button asked for shows up; the prompt follows the engine.</summary>
     public void Update()
     {
         if (_beltRequested)
         {
             _scene?.BeltButton?.SetActive(true);
             _beltRequested = false;
+        }
+        else if (_startState == 0 && StartKeyPressed())
+        {
+            ToggleStart();
+        }
+
+        ShowPrompt(!Engine.Vehicles.EngineRunning && !Ended);
+    }
+
+    /// <summary>Starts the engine when it is off, as a press of the start button does.</summary>
+    public void PressStart()
+    {
+        if (_startState == 0)
+        {
+            ToggleStart();
         }
     }
 
@@ -123,6 +159,8 @@ internal sealed class LevelSetup(Component owner, LevelRules rules)
                 }
 
                 _startState = 1;
+                Engine.Vehicles.SetEngine(true);
+                ShowPrompt(false);
                 break;
             case 1:
                 if (button is not null)
@@ -131,8 +169,41 @@ internal sealed class LevelSetup(Component owner, LevelRules rules)
                 }
 
                 _startState = 0;
+                Engine.Vehicles.SetEngine(false);
                 break;
         }
+    }
+
+    // Not while the game is paused or a panel has ended the level: the keys belong to the panel then.
+    private bool StartKeyPressed()
+    {
+        if (_startKeys is null || Engine.Time.TimeScale == 0f || Ended)
+        {
+            return false;
+        }
+
+        foreach (var key in _startKeys)
+        {
+            if (Engine.Input.WasPressed(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Ended => LevelReport.Of(Engine).Outcome is LevelState.Complete or LevelState.Failed;
+
+    private void ShowPrompt(bool show)
+    {
+        if (show == _promptShown && _scene?.StartPrompt?.ActiveSelf == show)
+        {
+            return;
+        }
+
+        _promptShown = show;
+        _scene?.StartPrompt?.SetActive(show);
     }
 
     /// <summary>Fastens the belt: the button goes, the belt panel shows for a moment. Each press runs its own routine.</summary>

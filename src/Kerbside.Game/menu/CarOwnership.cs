@@ -39,14 +39,17 @@ public static class CarOwnership
             return PurchaseResult.AlreadyOwned;
         }
 
+        // Scene files cannot price a car below 0; a price set by code that is still pays nothing back.
+        price = Math.Max(0, price);
         var balance = prefs.GetInt(PrefKeys.Points);
         if (balance < price)
         {
             return PurchaseResult.NotEnoughPoints;
         }
 
+        // Spent in a wider sum and held at the int's limits, as a reward is paid, so nothing wraps.
         prefs.SetInt(unlockKey, OwnedValue);
-        prefs.SetInt(PrefKeys.Points, balance - price);
+        prefs.SetInt(PrefKeys.Points, (int)Math.Clamp((long)balance - price, int.MinValue, int.MaxValue));
         prefs.Save();
         return PurchaseResult.Bought;
     }

@@ -5,7 +5,8 @@ namespace Kerbside.Game.Menu;
 /// <summary>What the garage knows of one of its cars beyond the model: its price in points.</summary>
 public sealed class VehicleProperty : Component
 {
-    /// <summary>Points it costs to buy the car; 0 for the car every player starts with.</summary>
+    /// <summary>Points it costs to buy the car; 0 for the car every player starts with. A scene may not make it negative.</summary>
+    [ValueRange(0, int.MaxValue)]
     public int Price;
 
     /// <summary>Room for more per-car data; nothing reads it yet.</summary>

@@ -100,6 +100,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Sends a POSIX signal (15 SIGTERM, 1 SIGHUP, 2 SIGINT) to the game.</summary>
     public void Signal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));
 
+    /// <summary>Sends a signal if the game is still there to receive it; false once it has gone.</summary>
+    public bool TrySignal(int signal) => Kill(_process.Id, signal) == 0;
+
     /// <summary>Waits for the game to end and returns its exit code; fails (and kills it) after the timeout.</summary>
     public int WaitForExit()
     {

@@ -91,4 +91,31 @@ public class OutsideInputTests
         Assert.Equal(11, engine.Time.FrameCount);
         Assert.Equal("script: 0 passed, 0 failed", output.ToString().Trim());
     }
+
+    [Fact]
+    public void A_stop_signal_between_script_lines_ends_the_script_before_the_next_line()
+    {
+        var stop = new StopSignal();
+        using var engine = new EngineContext(new EngineOptions { Log = new Log(), Stop = stop });
+        engine.Scenes.Activate(engine.Scenes.CreateEmpty());
+
+        // A line that takes long (a scene load, say) during which the signal comes; no frame runs between lines.
+        var commands = ConsoleCommands.Create().Add(new ConsoleCommand("slow line", "", "", (_, _) =>
+        {
+            stop.Request("SIGTERM");
+            return CommandOutcome.Done;
+        }));
+        var (lines, errors) = Script.Parse("expect pref absent x\nslow line\npref int x 1\nexpect pref int x 1\nexpect pref int x 1", commands);
+        Assert.Empty(errors);
+        var output = new StringWriter();
+        var runner = new ScriptRunner(engine, lines, output);
+
+        var code = HeadlessHost.RunScript(engine, runner, output);
+
+        Assert.Equal(0, code);
+        Assert.Equal("SIGTERM", engine.Application.StoppedBy);
+        Assert.False(engine.Prefs.HasKey("x"));
+        Assert.Equal(0, engine.Time.FrameCount);
+        Assert.Equal("script: 1 passed, 0 failed", output.ToString().Trim());
+    }
 }

@@ -19,9 +19,14 @@ internal sealed record FieldSetting(string Name, int Line, ContentNode Value, st
 /// object exists, so references may point anywhere in the scene. A prefab instance's overrides
 /// replace what the prefab wrote for the same field.
 /// </summary>
-internal sealed class PendingComponent(Component component)
+internal sealed class PendingComponent(Component component, string file, int line)
 {
     public Component Component { get; } = component;
+
+    /// <summary>The file and line that add the component, for a problem with the whole of it.</summary>
+    public string File { get; } = file;
+
+    public int Line { get; } = line;
 
     /// <summary>Past this many settings they are found by name through an index, so a set of thousands of keys stays one pass.</summary>
     private const int IndexFrom = 16;

@@ -51,6 +51,6 @@ internal sealed class LoadErrors
             rest.Add(_errors[i].Message);
         }
 
-        throw new SceneLoadException(first.File, first.Line, first.ObjectPath, first.Field, first.Problem + "\n" + string.Join("\n", rest));
+        throw new SceneLoadException(first, rest);
     }
 }

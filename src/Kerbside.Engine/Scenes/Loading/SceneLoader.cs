@@ -56,6 +56,8 @@ internal static class SceneLoader
         }
 
         errors.ThrowIfAny();
+        CheckReach(tree.Pending, errors);
+        errors.ThrowIfAny();
         return scene;
     }
 
@@ -71,6 +73,21 @@ internal static class SceneLoader
         var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder), errors);
         var placing = ContentJson.Parse(file, System.Text.Encoding.UTF8.GetBytes("{\"prefab\": " + System.Text.Json.JsonSerializer.Serialize(name) + "}"));
         tree.BuildObject(placing, null, file, null);
+    }
+
+    /// <summary>
+    /// Each field of a collider is in its range, but scales multiply down the tree and positions
+    /// add: with the whole scene placed, every shape must still lie within the world's reach.
+    /// </summary>
+    private static void CheckReach(IReadOnlyList<PendingComponent> pending, LoadErrors errors)
+    {
+        foreach (var entry in pending)
+        {
+            if (entry.Component is Physics.Collider collider && !(collider.Reach() <= Physics.PhysicsLimits.MaxReach))
+            {
+                errors.Add(entry.File, entry.Line, collider.GameObject.Path, collider.GetType().Name, Physics.ShapeBuilder.ReachProblem(collider.Reach()));
+            }
+        }
     }
 
     private static void SetFields(PendingComponent pending, FieldValues values, LoadErrors errors)
@@ -104,7 +121,14 @@ internal static class SceneLoader
 
             try
             {
-                field.SetValue(component, values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot)));
+                var value = values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot));
+                if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range && range.Problem(value) is { } outside)
+                {
+                    errors.Add(setting.File, setting.Line, path, fieldLabel, outside);
+                    continue;
+                }
+
+                field.SetValue(component, value);
             }
             catch (FieldValueException e)
             {

@@ -23,6 +23,9 @@ internal sealed class SceneTreeBuilder
     /// <summary>A set with more keys than this finds its objects through an index of their children.</summary>
     private const int LongSet = 64;
 
+    // Far past this the physics library's sums overflow; nothing the game draws comes near it.
+    private static readonly ValueRangeAttribute ScaleRange = new(-Physics.PhysicsLimits.MaxScale, Physics.PhysicsLimits.MaxScale);
+
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
         "name", "tag", "active", "position", "rotation", "scale", "components", "children", "prefab", "set",
@@ -148,7 +151,7 @@ internal sealed class SceneTreeBuilder
         var transform = gameObject.Transform;
         transform.LocalPosition = ReadVector(element, "position", file, path) ?? (placed is { } p2 ? ReadVector(p2, "position", prefabFile, path) : null) ?? Vector3.Zero;
         transform.LocalEulerAngles = ReadVector(element, "rotation", file, path) ?? (placed is { } p3 ? ReadVector(p3, "rotation", prefabFile, path) : null) ?? Vector3.Zero;
-        transform.LocalScale = ReadVector(element, "scale", file, path) ?? (placed is { } p4 ? ReadVector(p4, "scale", prefabFile, path) : null) ?? Vector3.One;
+        transform.LocalScale = ReadScale(element, file, path) ?? (placed is { } p4 ? ReadScale(p4, prefabFile, path) : null) ?? Vector3.One;
 
         if (placed is { } prefab)
         {
@@ -234,7 +237,7 @@ internal sealed class SceneTreeBuilder
         }
 
         _scene.AddComponent(gameObject, component);
-        var pending = new PendingComponent(component);
+        var pending = new PendingComponent(component, file, typeName.Line);
         foreach (var property in element.Properties)
         {
             if (property.Name != "type")
@@ -322,6 +325,10 @@ internal sealed class SceneTreeBuilder
                 {
                     target.Transform.LocalEulerAngles = vector;
                 }
+                else if (ScaleRange.Problem(vector) is { } outside)
+                {
+                    _errors.Add(file, value.Line, path, label, outside);
+                }
                 else
                 {
                     target.Transform.LocalScale = vector;
@@ -403,6 +410,19 @@ internal sealed class SceneTreeBuilder
 
         _errors.Add(file, value.Line, path, key, "must be a list of three numbers [x, y, z]");
         return null;
+    }
+
+    private Vector3? ReadScale(ContentNode element, string file, string path)
+    {
+        var scale = ReadVector(element, "scale", file, path);
+        if (scale is { } v && ScaleRange.Problem(v) is { } outside)
+        {
+            element.TryGet("scale", out var value);
+            _errors.Add(file, value.Line, path, "scale", outside);
+            return null;
+        }
+
+        return scale;
     }
 
     private static string Join(string? parent, string name) => parent is null ? name : parent + "/" + name;

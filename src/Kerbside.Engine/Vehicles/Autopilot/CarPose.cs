@@ -28,6 +28,11 @@ public readonly record struct CarPose(float X, float Z, float Heading)
 
     /// <summary>The pose with the heading wrapped into -π..π.</summary>
     public CarPose Wrapped => this with { Heading = Angles.Wrap(Heading) };
+
+    // Written out by hand: a record's own text would print Wrapped, whose text prints Wrapped…
+    public override string ToString() => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"x {X:0.00} z {Z:0.00} heading {Heading * Angles.RadToDeg:0.0}°");
 }
 
 /// <summary>

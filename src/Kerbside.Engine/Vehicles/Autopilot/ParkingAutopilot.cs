@@ -74,8 +74,11 @@ public sealed class ParkingAutopilot
         return new CarPose(position.X - (MathF.Sin(heading) * back), position.Z - (MathF.Cos(heading) * back), heading);
     }
 
-    /// <summary>Reads the scene and plans; false, with <see cref="Problem"/> or the returned reason, when there is no way.</summary>
-    public bool Begin(Vehicle car, GameObject bay, float headingLimitDegrees, out string problem)
+    /// <summary>
+    /// Reads the scene and plans, or drives along <paramref name="plan"/> when one is given (a plan
+    /// made from where the car stands: a hint); false, with the reason, when there is no way.
+    /// </summary>
+    public bool Begin(Vehicle car, GameObject bay, float headingLimitDegrees, out string problem, PlannedPath? plan = null)
     {
         _car = car;
         _bay = bay;
@@ -115,10 +118,10 @@ public sealed class ParkingAutopilot
             return false;
         }
 
-        var plan = _driver.Begin(_course, _shape, pose);
-        problem = plan.Found ? string.Empty : plan.Problem;
-        _working = plan.Found;
-        return plan.Found;
+        var result = _driver.Begin(_course, _shape, pose, plan);
+        problem = result.Found ? string.Empty : result.Problem;
+        _working = result.Found;
+        return result.Found;
     }
 
     /// <summary>One control step, before a frame: judge what the last frame did, then set the inputs for the next.</summary>

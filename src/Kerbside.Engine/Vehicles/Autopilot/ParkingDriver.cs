@@ -52,14 +52,31 @@ public sealed class ParkingDriver
     /// <summary>Reads the course afresh before planning again (obstacles the car pushed have moved); null keeps the first.</summary>
     public Func<ParkingCourse?>? Reread { get; set; }
 
-    public PlanResult Begin(ParkingCourse course, CarShape car, CarPose start)
+    /// <summary>Plans from <paramref name="start"/>, or sets off along <paramref name="plan"/> when one is given (a plan made earlier from this pose).</summary>
+    public PlanResult Begin(ParkingCourse course, CarShape car, CarPose start, PlannedPath? plan = null)
     {
         _course = course;
         _car = car;
         Replans = 0;
         _replanning = false;
         _follower.ResetCount();
-        return PlanFrom(start);
+        if (plan is null)
+        {
+            return PlanFrom(start);
+        }
+
+        if (plan.Points.Count == 0)
+        {
+            State = DriverState.Failed;
+            Problem = "the plan given is empty";
+            return new PlanResult(false, 0, 0f, 0, Problem);
+        }
+
+        _path.CopyFrom(plan);
+        State = DriverState.Driving;
+        Problem = string.Empty;
+        _follower.Start(_path, _car);
+        return new PlanResult(true, plan.Points[^1].Direction, 0f, 0, string.Empty);
     }
 
     /// <summary>One control step from the measured pose (rear axle) and signed forward speed.</summary>

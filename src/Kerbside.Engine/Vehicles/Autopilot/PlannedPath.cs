@@ -30,6 +30,16 @@ public sealed class PlannedPath
     /// <summary>Index of the first point of a leg.</summary>
     public int LegStart(int leg) => leg == 0 ? 0 : _legEnds[leg - 1] + 1;
 
+    /// <summary>Makes this path the same drive as <paramref name="other"/>.</summary>
+    public void CopyFrom(PlannedPath other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _points.Clear();
+        _points.AddRange(other._points);
+        _legEnds.Clear();
+        _legEnds.AddRange(other._legEnds);
+    }
+
     internal void Clear()
     {
         _points.Clear();
