@@ -33,7 +33,7 @@ public sealed class LevelReport : IFrameSystem
     /// <summary>The largest heading error the level's bays accept.</summary>
     public float HeadingLimit { get; set; }
 
-    /// <summary>Metres from the car to the nearest obstacle the sensors watch, or NaN with none.</summary>
+    /// <summary>Metres from the car to the nearest obstacle the sensors watch: infinity with none within their reach, NaN before the first frame.</summary>
     public float ObstacleDistance { get; set; } = float.NaN;
 
     /// <summary>Metres of the way the hint shows, or NaN while none is shown.</summary>
