@@ -76,10 +76,9 @@ public static class Program
         using var storeLock = StoreLock.Take(prefsPath);
         PreferenceStore prefs;
         SettingsFile settings;
-        if (storeLock.HeldByAnother)
+        if (storeLock.Notice(prefsPath) is { } notice)
         {
-            var notice = $"Another Kerbside is already playing with the progress in {LogText.Quote(PreferenceStore.ResolvePath(prefsPath), 200)}. "
-                + "This game saves nothing, so that game's progress is safe: close one of them.";
+            // Another game owns the store, or nothing can make sure none does: write nothing at all.
             log.Engine(notice);
             prefs = PreferenceStore.OpenReadOnly(prefsPath, log, notice);
             settings = SettingsFile.OpenReadOnly(settingsPath, log, new GameSettings());

@@ -3,6 +3,7 @@ using System.Text;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Vehicles.Autopilot;
 using Kerbside.Game.Gameplay;
+using Kerbside.Game.State;
 using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests;
@@ -62,13 +63,13 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         foreach (var car in cars)
         {
             table.AppendLine(CultureInfo.InvariantCulture, $"CarNo {car} ({Cars[car]})");
-            table.AppendLine("| mode | level | parked | seconds | manoeuvres | hits | entry ° |");
-            table.AppendLine("|---|---|---|---|---|---|---|");
+            table.AppendLine("| mode | level | parked | seconds | clock | par | stars | manoeuvres | hits | entry ° |");
+            table.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
             foreach (var row in rows)
             {
                 if (row.Car == car)
                 {
-                    table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Mode} | {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
+                    table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Mode} | {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Clock:0.0} | {row.Par:0} | {row.Stars} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
                 }
             }
 
@@ -78,6 +79,10 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         output.WriteLine(table.ToString());
         var failed = rows.Where(r => !r.Parked).ToList();
         Assert.True(failed.Count == 0, "not completed:\n" + string.Join("\n", failed.Select(r => $"CarNo {r.Car} ({Cars[r.Car]}), {r.Mode} {r.Level + 1}: {r.Problem}")) + "\n" + table);
+
+        // Par is set from the first car's drive, so three stars are always within a good player's reach.
+        var overPar = rows.Where(r => r.Car == 0 && !(r.Clock <= r.Par)).ToList();
+        Assert.True(overPar.Count == 0, "the first car's clean drive takes longer than par:\n" + string.Join("\n", overPar.Select(r => $"{r.Mode} {r.Level + 1}: {r.Clock:0.0} s, par {r.Par:0} s")) + "\n" + table);
     }
 
     private static Row Drive(int car, string scene, string key, int level, string mode)
@@ -94,6 +99,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         }
 
         var engine = world.Engine;
+        var par = engine.Scenes.ActiveScene!.Components.OfType<LevelGoal>().Where(g => g.GameObject.ActiveInHierarchy).Select(g => g.ParSeconds).DefaultIfEmpty(float.NaN).First();
         var driven = engine.Vehicles.DrivenCar;
         var bay = engine.Vehicles.Bays!.FindBay(engine.Scenes.ActiveScene);
         if (driven is null || bay is null)
@@ -125,7 +131,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
             {
                 case LevelState.Complete:
                     // Hits are counted up to the win: what a bay-beyond wall takes after it does not undo the win.
-                    return new Row(car, mode, level, LevelReport.Of(engine).Hits < 3, pilot.Seconds, pilot.Manoeuvres, LevelReport.Of(engine).Hits, pilot.EntryErrorDegrees, $"{LevelReport.Of(engine).Hits} hits");
+                    return new Row(car, mode, level, LevelReport.Of(engine).Hits < 3, pilot.Seconds, pilot.Manoeuvres, LevelReport.Of(engine).Hits, pilot.EntryErrorDegrees, $"{LevelReport.Of(engine).Hits} hits") { Par = par, Clock = world.Prefs.GetFloat(PrefKeys.BestTime(ModeOf(mode), level)), Stars = world.Prefs.GetInt(PrefKeys.BestStars(ModeOf(mode), level)) };
                 case LevelState.Failed:
                     return Row.Failed(car, mode, level, $"failed with {LevelReport.Of(engine).Hits} hits after {pilot.Seconds:0.0} s") with { Hits = LevelReport.Of(engine).Hits };
             }
@@ -144,8 +150,22 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         return Row.Failed(car, mode, level, $"not parked within {LevelSeconds} s ({pilot.State}, {pilot.Replans} replans)") with { Hits = LevelReport.Of(engine).Hits };
     }
 
+    private static GameMode ModeOf(string mode) => mode switch
+    {
+        "night" => GameMode.Night,
+        "city" => GameMode.City,
+        _ => GameMode.Day,
+    };
+
     private sealed record Row(int Car, string Mode, int Level, bool Parked, float Seconds, int Manoeuvres, int Hits, float Entry, string Problem)
     {
+        public float Par { get; init; } = float.NaN;
+
+        /// <summary>The level's own clock, from the start press to the win, as the player is timed.</summary>
+        public float Clock { get; init; } = float.NaN;
+
+        public int Stars { get; init; }
+
         public static Row Failed(int car, string mode, int level, string problem) => new(car, mode, level, false, float.NaN, 0, 0, float.NaN, problem);
     }
 }

@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawPart[]?> _parts = new();
     private readonly List<Vector2> _footprints = new();
     private readonly List<EngineMesh?> _meshOf = new();
+    private readonly List<int> _faded = new();
     private Scene? _scene;
     private EngineCamera? _camera;
     private SceneLighting? _lighting;
@@ -190,6 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawGroundPaths();
         DrawTranslucent();
+        DrawFaded();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -292,6 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
+        _faded.Clear();
         for (var n = 0; n < _order.Length; n++)
         {
             var i = _order[n];
@@ -301,34 +304,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (!ReferenceEquals(renderer.Mesh, _meshOf[i]))
+            if (renderer.DrawnMaterial is { Color.A: < 255 })
             {
-                // The game swapped the mesh: look the new one up once.
-                Resolve(i);
-            }
-
-            var parts = _parts[i];
-            var material = renderer.DrawnMaterial;
-            if (parts is null || material is null || material.Color.A < 255)
-            {
+                // A see-through material (a ghost car) has its own pass.
                 continue;
             }
 
-            var world = renderer.Transform.LocalToWorld;
-            foreach (var part in parts)
+            if (renderer.Opacity < 0.999f)
             {
-                var partWorld = part.Local * world;
-                var colour = part.Paint ? material.Color : part.Colour;
-                var texture = part.Texture >= 0 ? part.Texture : (part.Paint ? MeshLibrary.TextureIndex(material.Texture) : _library.PlainTexture);
-                var emissive = part.Emissive || (part.Paint && material.Emissive);
-                var textureName = TexturePixels.Names[texture];
-                _shader.SetSurface(UvScale(textureName, partWorld, part.Primitive), emissive);
-                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToColour(colour);
-                _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _library.Texture(texture);
-                Raylib.DrawMesh(_library.Primitive(part.Primitive), _lit, Coordinates.ToGlModel(partWorld));
-                Recording?.Opaque.Add(new(_library.Primitive(part.Primitive), _library.Texture(texture), ToColour(colour), Coordinates.ToGlModel(partWorld), UvScale(textureName, partWorld, part.Primitive), emissive));
-                LastDrawCount++;
+                // Scenery the camera looks through: drawn see-through once the solid world is down.
+                _faded.Add(i);
+                continue;
             }
+
+            DrawRenderer(i, 255);
+        }
+    }
+
+    /// <summary>See-through scenery over the solid world: it hides nothing behind it and writes no depth.</summary>
+    private void DrawFaded()
+    {
+        if (_faded.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var i in _faded)
+        {
+            DrawRenderer(i, (byte)Math.Clamp(_renderers[i].Opacity * 255f, 0f, 255f));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawRenderer(int i, byte alpha)
+    {
+        var renderer = _renderers[i];
+        if (!ReferenceEquals(renderer.Mesh, _meshOf[i]))
+        {
+            // The game swapped the mesh: look the new one up once.
+            Resolve(i);
+        }
+
+        var parts = _parts[i];
+        var material = renderer.DrawnMaterial;
+        if (parts is null || material is null)
+        {
+            return;
+        }
+
+        var world = renderer.Transform.LocalToWorld;
+        foreach (var part in parts)
+        {
+            var partWorld = part.Local * world;
+            var colour = part.Paint ? material.Color : part.Colour;
+            var texture = part.Texture >= 0 ? part.Texture : (part.Paint ? MeshLibrary.TextureIndex(material.Texture) : _library.PlainTexture);
+            var emissive = part.Emissive || (part.Paint && material.Emissive);
+            var textureName = TexturePixels.Names[texture];
+            _shader.SetSurface(UvScale(textureName, partWorld, part.Primitive), emissive);
+            _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToColour(alpha == 255 ? colour : colour with { A = (byte)(colour.A * alpha / 255) });
+            _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _library.Texture(texture);
+            Raylib.DrawMesh(_library.Primitive(part.Primitive), _lit, Coordinates.ToGlModel(partWorld));
+            Recording?.Opaque.Add(new(_library.Primitive(part.Primitive), _library.Texture(texture), ToColour(colour), Coordinates.ToGlModel(partWorld), UvScale(textureName, partWorld, part.Primitive), emissive));
+            LastDrawCount++;
         }
     }
 

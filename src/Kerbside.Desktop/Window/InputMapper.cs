@@ -10,16 +10,42 @@ namespace Kerbside.Desktop.Window;
 /// </summary>
 internal sealed class InputMapper
 {
-    private static readonly (KeyboardKey Key, string Name)[] Keys =
+    private static readonly (KeyboardKey Key, string Name)[] Keys = MakeKeys();
+
+    // Every key a binding can name (ControlBindings.KeyNames), plus Esc and the console key.
+    private static (KeyboardKey Key, string Name)[] MakeKeys()
+    {
+        var keys = new List<(KeyboardKey, string)>
+        {
+            (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
+            (KeyboardKey.Space, "Space"), (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"),
+            (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"),
+            (KeyboardKey.LeftShift, "Shift"), (KeyboardKey.RightShift, "Shift"),
+            (KeyboardKey.LeftControl, "Ctrl"), (KeyboardKey.RightControl, "Ctrl"),
+            (KeyboardKey.LeftAlt, "Alt"), (KeyboardKey.RightAlt, "Alt"),
+            (KeyboardKey.Grave, "Console"),
+        };
+
+        for (var i = 0; i < 26; i++)
+        {
+            keys.Add((KeyboardKey.A + i, ((char)('A' + i)).ToString()));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            keys.Add((KeyboardKey.Zero + i, ((char)('0' + i)).ToString()));
+        }
+
+        return keys.ToArray();
+    }
+
+    private static readonly (GamepadButton Button, string Name)[] PadButtons =
     [
-        (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
-        (KeyboardKey.A, "A"), (KeyboardKey.D, "D"), (KeyboardKey.W, "W"), (KeyboardKey.S, "S"),
-        (KeyboardKey.Space, "Space"), (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"),
-        (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"),
-        (KeyboardKey.LeftShift, "Shift"), (KeyboardKey.RightShift, "Shift"), (KeyboardKey.R, "R"),
-        (KeyboardKey.P, "P"), (KeyboardKey.M, "M"), (KeyboardKey.E, "E"), (KeyboardKey.Q, "Q"),
-        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"), (KeyboardKey.C, "C"),
-        (KeyboardKey.Grave, "Console"),
+        (GamepadButton.RightFaceDown, "PadA"), (GamepadButton.RightFaceRight, "PadB"), (GamepadButton.RightFaceLeft, "PadX"),
+        (GamepadButton.RightFaceUp, "PadY"), (GamepadButton.LeftTrigger1, "PadLB"), (GamepadButton.RightTrigger1, "PadRB"),
+        (GamepadButton.MiddleRight, "PadStart"), (GamepadButton.MiddleLeft, "PadBack"),
+        (GamepadButton.LeftFaceUp, "PadUp"), (GamepadButton.LeftFaceDown, "PadDown"), (GamepadButton.LeftFaceLeft, "PadLeft"),
+        (GamepadButton.LeftFaceRight, "PadRight"), (GamepadButton.LeftThumb, "PadLS"), (GamepadButton.RightThumb, "PadRS"),
     ];
 
     /// <summary>Stick travel that counts as resting: worn sticks never quite centre.</summary>
@@ -29,9 +55,9 @@ internal sealed class InputMapper
     private InputState? _resolvedFor;
     private InputHandle[] _handles = [];
     private InputHandle _mouse;
-    private InputHandle _padHandbrake;
-    private InputHandle _padCamera;
-    private InputHandle _padStart;
+    private InputHandle[] _pad = [];
+    private InputHandle _padLT;
+    private InputHandle _padRT;
     private bool _leftTriggerSeen;
     private bool _rightTriggerSeen;
 
@@ -45,7 +71,7 @@ internal sealed class InputMapper
     public bool MouseReleased { get; private set; }
 
     /// <summary>Samples the devices; <paramref name="canvasScale"/> is render pixels per canvas pixel.</summary>
-    public void Sample(InputState input, float renderScaleX, float renderScaleY, float canvasScale)
+    public void Sample(InputState input, Engine.Store.SettingsFile settings, float renderScaleX, float renderScaleY, float canvasScale)
     {
         Resolve(input);
 
@@ -70,7 +96,7 @@ internal sealed class InputMapper
             input.SetHeld(_handles[i], held);
         }
 
-        SampleGamepad(input);
+        SampleGamepad(input, settings);
 
         var screen = Raylib.GetMousePosition();
         MouseRender = new Vector2(screen.X * renderScaleX, screen.Y * renderScaleY);
@@ -101,41 +127,69 @@ internal sealed class InputMapper
         }
 
         _mouse = input.Resolve("Mouse");
-        _padHandbrake = input.Resolve("PadHandbrake");
-        _padCamera = input.Resolve("PadCamera");
-        _padStart = input.Resolve("PadStart");
+        _pad = new InputHandle[PadButtons.Length];
+        for (var i = 0; i < PadButtons.Length; i++)
+        {
+            _pad[i] = input.Resolve(PadButtons[i].Name);
+        }
+
+        _padLT = input.Resolve("PadLT");
+        _padRT = input.Resolve("PadRT");
     }
 
     /// <summary>
     /// The first gamepad, if one is connected: the left stick steers and drives (up forward, down
-    /// brake then reverse), the right and left triggers do the same as up and down, the bottom face
-    /// button is the handbrake, the top one changes the camera and Start starts the engine.
+    /// brake then reverse); its buttons go in under their binding names ("PadA", "PadRT"), so the
+    /// bindings decide what they do. A trigger bound to throttle or reverse also works by degree.
     /// </summary>
-    private void SampleGamepad(InputState input)
+    private void SampleGamepad(InputState input, Engine.Store.SettingsFile settings)
     {
         if (!Raylib.IsGamepadAvailable(0))
         {
             input.SteerAxis = 0f;
             input.ThrottleAxis = 0f;
             input.BrakeAxis = 0f;
-            input.SetHeld(_padHandbrake, false);
-            input.SetHeld(_padCamera, false);
-            input.SetHeld(_padStart, false);
+            foreach (var handle in _pad)
+            {
+                input.SetHeld(handle, false);
+            }
+
+            input.SetHeld(_padLT, false);
+            input.SetHeld(_padRT, false);
             return;
         }
 
         var x = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
         var y = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        input.SteerAxis = x;
-        input.ThrottleAxis = MathF.Max(MathF.Max(0f, -y), Trigger(GamepadAxis.RightTrigger, ref _rightTriggerSeen));
-        input.BrakeAxis = MathF.Max(MathF.Max(0f, y), Trigger(GamepadAxis.LeftTrigger, ref _leftTriggerSeen));
-        input.SetHeld(_padHandbrake, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+        var right = Trigger(GamepadAxis.RightTrigger, ref _rightTriggerSeen);
+        var left = Trigger(GamepadAxis.LeftTrigger, ref _leftTriggerSeen);
+        var bindings = settings.Bindings;
+        var throttle = Engine.Input.ControlBindings.IndexOf("throttle");
+        var reverse = Engine.Input.ControlBindings.IndexOf("reverse");
+        input.SteerAxis = Engine.Vehicles.DriverControls.Shape(x, settings.SteeringSensitivity);
+        input.ThrottleAxis = MathF.Max(MathF.Max(0f, -y), MathF.Max(Bound(bindings, throttle, "PadRT") ? right : 0f, Bound(bindings, throttle, "PadLT") ? left : 0f));
+        input.BrakeAxis = MathF.Max(MathF.Max(0f, y), MathF.Max(Bound(bindings, reverse, "PadLT") ? left : 0f, Bound(bindings, reverse, "PadRT") ? right : 0f));
+        for (var i = 0; i < PadButtons.Length; i++)
+        {
+            input.SetHeld(_pad[i], Raylib.IsGamepadButtonDown(0, PadButtons[i].Button));
+        }
 
-        // The top face button cycles the driving cameras, as C does.
-        input.SetHeld(_padCamera, Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
+        input.SetHeld(_padLT, left > 0.5f);
+        input.SetHeld(_padRT, right > 0.5f);
+    }
 
-        // The pad's own Start button starts the engine, as Enter and E do.
-        input.SetHeld(_padStart, Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
+    private static bool Bound(Engine.Input.ControlBindings bindings, int action, string pad)
+    {
+        var list = bindings.Pad(action);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == pad)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static float DeadZone(float value)

@@ -213,7 +213,7 @@ internal sealed class WindowHost : IDisposable
             _engine.Ui.SetScreenSize(renderSize);
         }
 
-        _input.Sample(_engine.Input, RenderWidth / (float)screenWidth, RenderHeight / (float)screenHeight, CanvasScale);
+        _input.Sample(_engine.Input, _engine.Settings, RenderWidth / (float)screenWidth, RenderHeight / (float)screenHeight, CanvasScale);
         PressKeyShortcuts();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {

@@ -97,4 +97,9 @@ public sealed class Mesh : Asset
         : base(name)
     {
     }
+
+    /// <summary>The box the mesh fills in its object's own axes: a primitive fits the 1 m cube about the origin.</summary>
+    public System.Numerics.Vector3 BoundsMin { get; init; } = new(-0.5f);
+
+    public System.Numerics.Vector3 BoundsMax { get; init; } = new(0.5f);
 }

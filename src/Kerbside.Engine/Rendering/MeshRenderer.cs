@@ -21,6 +21,12 @@ public sealed class MeshRenderer : Component
 
     private Material? _instance;
 
+    /// <summary>
+    /// 1 drawn solid; less, see-through: the driving camera fades what stands between it and the
+    /// car, and brings it back once the way is clear.
+    /// </summary>
+    public float Opacity { get; set; } = 1f;
+
     /// <summary>The material drawn this frame: the object's own copy once it has one, else the shared one.</summary>
     public Material? DrawnMaterial => _instance ?? Material;
 

@@ -39,7 +39,28 @@ public sealed class ModelDefinition
         Name = name;
         Parts = parts;
         Footprint = footprint;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in parts)
+        {
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var y = part.Shape == Primitives.Plane ? 0f : (corner & 2) == 0 ? -0.5f : 0.5f;
+                var p = new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, y, (corner & 4) == 0 ? -0.5f : 0.5f);
+                var w = Vector3.Transform(p, part.Local);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+
+        BoundsMin = min;
+        BoundsMax = max;
     }
+
+    /// <summary>The box all the model's parts fill, in its own axes.</summary>
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
 
     public string Name { get; }
 

@@ -176,13 +176,16 @@ public sealed class AssetDefinitions
 
     public HashSet<string> Meshes { get; } = new(Primitives, StringComparer.Ordinal);
 
+    /// <summary>The folder the models are read from, beside assets.json; null for definitions made in code.</summary>
+    public string? ModelsFolder { get; set; }
+
     /// <summary>
     /// Reads assets.json. A missing file is one clear error rather than a missing-asset complaint
     /// from every scene that names one; every section must have its own shape.
     /// </summary>
     internal static AssetDefinitions Load(string file)
     {
-        var definitions = new AssetDefinitions();
+        var definitions = new AssetDefinitions { ModelsFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".", "models") };
         if (!File.Exists(file))
         {
             throw new SceneLoadException(file, null, null, "the content folder has no assets.json (an empty one holds {})");
@@ -346,7 +349,7 @@ public sealed class AssetLibrary
         }
         else if (kind == typeof(Mesh) && _definitions.Meshes.Contains(name))
         {
-            made = new Mesh(name);
+            made = MakeMesh(name);
         }
 
         if (made is not null)
@@ -355,6 +358,32 @@ public sealed class AssetLibrary
         }
 
         return made;
+    }
+
+    // A model's mesh knows the box its parts fill, so the camera can tell what stands in its way.
+    private Mesh MakeMesh(string name)
+    {
+        var file = _definitions.ModelsFolder is null ? "" : Path.Combine(_definitions.ModelsFolder, name + ".json");
+        if (name == Rendering.Primitives.Plane)
+        {
+            return new Mesh(name) { BoundsMin = new System.Numerics.Vector3(-0.5f, 0f, -0.5f), BoundsMax = new System.Numerics.Vector3(0.5f, 0f, 0.5f) };
+        }
+
+        if (Rendering.Primitives.IsPrimitive(name) || file.Length == 0 || !File.Exists(file))
+        {
+            return new Mesh(name);
+        }
+
+        try
+        {
+            var model = Rendering.ModelDefinition.Load(file);
+            return new Mesh(name) { BoundsMin = model.BoundsMin, BoundsMax = model.BoundsMax };
+        }
+        catch (SceneLoadException)
+        {
+            // The loader and the window report a broken model; here it keeps the unit box.
+            return new Mesh(name);
+        }
     }
 
     public T? Get<T>(string name)

@@ -25,7 +25,7 @@ public static class ConsoleCommands
         // The preference store.
         .Add(new("pref int", "KEY INT", "set an int in the store (not saved until 'save')", SetPrefInt))
         .Add(new("pref float", "KEY FLOAT", "set a float in the store (not saved until 'save')", SetPrefFloat))
-        .Add(new("save", "", "save the store to disk", Save))
+        .Add(new("save", "", "save the store to disk; a failed line when it cannot be written (another game owns it, a read-only folder)", Save))
 
         // Expectations: each counts as passed or failed; a failed one makes the run exit 1.
         .Add(new("expect scene", "NAME", "the active scene is NAME", ExpectScene))
@@ -71,6 +71,9 @@ public static class ConsoleCommands
         .Add(new("expect engine", "STATE", "the driven car's engine is running or off", VehicleCommands.ExpectEngine, check: VehicleCommands.CheckEngine))
         .Add(new("gear", "VALUE", "set the gear selector: 0 forward, 1 reverse", VehicleCommands.Gear, check: VehicleCommands.CheckGear))
         .Add(new("camera", "NAME", "switch the driving camera: chase, top or bumper (remembered in settings.json)", CameraCommands.Camera, check: CameraCommands.CheckCamera))
+        .Add(new("print view", "", "print the view the driving camera shows: chase, rear (the chase view looking back while the car reverses), top or bumper", CameraCommands.PrintView))
+        .Add(new("bind", "ACTION KEY", "make KEY (a key, or a gamepad button named Pad...) the one of its kind for ACTION: throttle, brake, reverse, left, right, handbrake, camera or start (kept in settings.json)", CameraCommands.Bind, check: CameraCommands.CheckBind))
+        .Add(new("print bindings", "", "print every driving action's keys and gamepad buttons, one 'ACTION KEY' pair a line", CameraCommands.PrintBindings))
         .Add(new("control", "MODE", "switch the on-screen controls: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick", VehicleCommands.Control, check: VehicleCommands.CheckMode))
         .Add(new("autopark", "SECONDS", "drive the driven car into the shown bay the game names with the autopilot, through the driving inputs, planning for a heading limit of DEGREES (default: the game's); a failed line with the reason when it cannot in SECONDS", AutopilotCommands.Autopark, maxArguments: 2, check: AutopilotCommands.Check))
         .Add(new("wait until", "CONDITION SECONDS", "run frames until an expectation (the words after 'expect') holds; a failed line naming it when SECONDS pass first", (c, a) => VehicleCommands.WaitUntil(table, c, a), maxArguments: 16, check: a => VehicleCommands.CheckUntil(table, a)));
@@ -124,8 +127,9 @@ public static class ConsoleCommands
 
     private static CommandOutcome Save(CommandContext context, string[] args)
     {
-        context.Engine.Prefs.Save();
-        return CommandOutcome.Done;
+        // A save that wrote nothing is a failed line: a script must not report progress kept that was not.
+        var prefs = context.Engine.Prefs;
+        return prefs.Save() ? CommandOutcome.Done : CommandOutcome.Fail("the store was not saved: " + (prefs.Notice ?? "it cannot be written"));
     }
 
     private static CommandOutcome ExpectScene(CommandContext context, string[] args)

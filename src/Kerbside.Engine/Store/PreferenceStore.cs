@@ -121,17 +121,34 @@ public sealed class PreferenceStore
     /// Makes every write so far permanent. Does nothing when nothing changed since the last good save.
     /// A failed save logs one line and keeps everything in memory; the next save tries again.
     /// </summary>
-    public void Save()
+    /// <returns>
+    /// True when the file holds every write (or the store has no file); false when this game may
+    /// not write the store or the write failed: <see cref="Notice"/> says why.
+    /// </returns>
+    public bool Save()
     {
-        if (_file is null || _file.ReadOnly || !_unsaved)
+        if (_file is null)
         {
-            return;
+            return true;
+        }
+
+        if (_file.ReadOnly)
+        {
+            return false;
+        }
+
+        if (!_unsaved)
+        {
+            return true;
         }
 
         if (_file.TryWrite(Serialize()))
         {
             _unsaved = false;
+            return true;
         }
+
+        return false;
     }
 
     private void Set(string key, PrefValue value)

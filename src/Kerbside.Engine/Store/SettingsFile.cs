@@ -42,6 +42,14 @@ public sealed class SettingsFile
     private const string LampsKey = "lamps";
     private const string VSyncKey = "vsync";
     private const string FrameCapKey = "frameCap";
+    private const string ReverseViewKey = "reverseView";
+    private const string SteeringSensitivityKey = "steeringSensitivity";
+    private const string ControlModeKey = "controlMode";
+    private const string BindingsKey = "bindings";
+
+    /// <summary>Steering sensitivity: how far a given input turns the wheels, as a share of the usual.</summary>
+    public const float MinSteeringSensitivity = 0.5f;
+    public const float MaxSteeringSensitivity = 1.5f;
     private const int MaxUnknownKeysShown = 8;
 
     private readonly AtomicFile? _file;
@@ -98,6 +106,29 @@ public sealed class SettingsFile
 
     /// <summary>Anti-aliasing, render scale, shadows, lamps, vsync and frame cap; Auto by default.</summary>
     public GraphicsSettings Graphics { get; set; } = GraphicsSettings.Default;
+    /// <summary>Whether the chase view turns round to look backwards while the car reverses.</summary>
+    public bool ReverseView { get; set; } = true;
+
+    private float _steeringSensitivity = 1f;
+
+    /// <summary>Multiplies every steering input, from <see cref="MinSteeringSensitivity"/> to <see cref="MaxSteeringSensitivity"/>.</summary>
+    public float SteeringSensitivity
+    {
+        get => _steeringSensitivity;
+        set => _steeringSensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSteeringSensitivity, MaxSteeringSensitivity) : 1f;
+    }
+
+    /// <summary>The on-screen controls a level starts with: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick.</summary>
+    public int ControlMode
+    {
+        get => _controlMode;
+        set => _controlMode = value is >= 0 and <= 3 ? value : 0;
+    }
+
+    private int _controlMode;
+
+    /// <summary>The keys and gamepad buttons of each driving action.</summary>
+    public Input.ControlBindings Bindings { get; } = new();
 
     /// <summary>Default settings without a file, for tests and tools: <see cref="Save"/> does nothing.</summary>
     public static SettingsFile InMemory(params SettingsSection[] sections) => new(null, sections);
@@ -210,7 +241,7 @@ public sealed class SettingsFile
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
 
     private Values Current() =>
-        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, CameraView, Graphics);
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, CameraView, ReverseView, SteeringSensitivity, ControlMode, Bindings.Describe(), Graphics);
 
     private object[] SectionSnapshots()
     {
@@ -250,6 +281,10 @@ public sealed class SettingsFile
         Fullscreen = DefaultFullscreen;
         CameraView = CameraView.Chase;
         Graphics = GraphicsSettings.Default;
+        ReverseView = true;
+        SteeringSensitivity = 1f;
+        ControlMode = 0;
+        Bindings.ResetToDefaults();
         foreach (var section in _sections)
         {
             section.Reset();
@@ -283,6 +318,22 @@ public sealed class SettingsFile
         writer.WriteString(LampsKey, GraphicsSettings.NameOf(Graphics.Lamps));
         writer.WriteBoolean(VSyncKey, Graphics.VSync);
         writer.WriteNumber(FrameCapKey, Graphics.FrameCap);
+        writer.WriteBoolean(ReverseViewKey, ReverseView);
+        writer.WriteNumber(SteeringSensitivityKey, MathF.Round(SteeringSensitivity, 3));
+        writer.WriteNumber(ControlModeKey, ControlMode);
+        writer.WriteStartObject(BindingsKey);
+        for (var i = 0; i < Input.ControlBindings.Actions.Length; i++)
+        {
+            writer.WriteStartArray(Input.ControlBindings.Actions[i]);
+            foreach (var name in Bindings.All(i))
+            {
+                writer.WriteStringValue(name);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndObject();
         foreach (var section in _sections)
         {
             section.Write(writer);
@@ -404,6 +455,34 @@ public sealed class SettingsFile
             case FrameCapKey:
                 Graphics = Graphics with { FrameCap = ReadFrameCap(key, value, ref complaint) };
                 return true;
+            case ReverseViewKey:
+                ReverseView = ReadSwitch(key, value, true, ref complaint);
+                return true;
+            case SteeringSensitivityKey:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var sensitivity) && sensitivity is >= MinSteeringSensitivity and <= MaxSteeringSensitivity)
+                {
+                    SteeringSensitivity = sensitivity;
+                }
+                else
+                {
+                    complaint = $"\"{key}\" should be a number from {MinSteeringSensitivity} to {MaxSteeringSensitivity}, not {StoreJson.ShowRaw(value)}; using 1";
+                }
+
+                return true;
+            case ControlModeKey:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var mode) && mode is >= 0 and <= 3)
+                {
+                    ControlMode = mode;
+                }
+                else
+                {
+                    complaint = $"\"{key}\" should be 0 (buttons), 1 (tilt), 2 (steering wheel) or 3 (joystick), not {StoreJson.ShowRaw(value)}; using 0";
+                }
+
+                return true;
+            case BindingsKey:
+                complaint = ReadBindings(value);
+                return true;
             default:
                 foreach (var section in _sections)
                 {
@@ -452,6 +531,45 @@ public sealed class SettingsFile
 
         complaint = $"\"{key}\" should be a whole number of pixels from {MinWindowSize} to {MaxWindowSize}, not {StoreJson.ShowRaw(value)}; using {fallback}";
         return fallback;
+    }
+
+    // Each action read on its own: a misspelt key drops that key only, an action left out keeps its defaults.
+    private string? ReadBindings(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            return $"\"{BindingsKey}\" should be an object of actions and their keys, not {StoreJson.ShowRaw(value)}; using the default keys";
+        }
+
+        var problems = new List<string>();
+        foreach (var entry in value.EnumerateObject())
+        {
+            var action = Input.ControlBindings.IndexOf(entry.Name);
+            if (action < 0)
+            {
+                problems.Add($"{StoreJson.Show(entry.Name)} is not an action");
+                continue;
+            }
+
+            if (entry.Value.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add($"{entry.Name} should be a list of keys");
+                continue;
+            }
+
+            var names = new List<string>();
+            foreach (var item in entry.Value.EnumerateArray())
+            {
+                names.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : item.GetRawText());
+            }
+
+            foreach (var rejected in Bindings.Load(action, names))
+            {
+                problems.Add($"{StoreJson.Show(rejected)} is not a key or gamepad button ({entry.Name})");
+            }
+        }
+
+        return problems.Count == 0 ? null : $"\"{BindingsKey}\": " + string.Join("; ", problems) + "; leaving those out";
     }
 
     private static CameraView ReadCameraView(string key, JsonElement value, ref string? complaint)
@@ -529,6 +647,10 @@ public sealed class SettingsFile
         int WindowHeight,
         bool Fullscreen,
         CameraView CameraView,
+        bool ReverseView,
+        float SteeringSensitivity,
+        int ControlMode,
+        string Bindings,
         GraphicsSettings Graphics);
 }
 

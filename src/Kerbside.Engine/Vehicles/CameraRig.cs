@@ -27,6 +27,9 @@ public static class CameraViews
 
     public static string NameOf(CameraView view) => Names[(int)view];
 
+    /// <summary>What 'print view' says for the chase view while it looks backwards.</summary>
+    public const string RearName = "rear";
+
     public static bool TryParse(string name, out CameraView view)
     {
         for (var i = 0; i < Names.Length; i++)
@@ -96,13 +99,20 @@ public sealed class CameraRig : Component
 
     public float BumperForward = 2.2f;
 
+    /// <summary>Chase view: seconds the swing round to the rear view (and back) takes, near enough.</summary>
+    public float ReverseSwingSeconds = 0.6f;
+
+    /// <summary>Below this forward speed, m/s, a car in reverse gear counts as reversing.</summary>
+    public const float ReversingBelowSpeed = 0.3f;
+
     // A camera pulled in by a wall stays this far off the wall's face.
     private const float WallMargin = 0.35f;
 
     // A target that jumps further than this in a frame was placed, not driven: the camera cuts.
     private const float CutDistance = 8f;
 
-    private InputHandle _cycleKey;
+    private InputHandle[] _cycle = [];
+    private int _cycleVersion = -1;
     private InputHandle _cyclePad;
     private Transform? _following;
     private CameraView _shown;
@@ -110,20 +120,53 @@ public sealed class CameraRig : Component
     private Vector3 _position;
     private float _heading;
     private Vector3 _lastTarget;
+    private float _rearBlend;
+    private bool _rear;
+    private readonly CameraClearance _clearance = new();
 
     /// <summary>The view on show, the player's choice from the settings.</summary>
     public CameraView View => Engine.Settings.CameraView;
 
+    /// <summary>The chase view is looking backwards because the car reverses (and the settings let it).</summary>
+    public bool RearView => _rear && View == CameraView.Chase;
+
+    /// <summary>How far round towards the rear view the chase view has swung, 0 forward to 1 backward.</summary>
+    public float RearBlend => _rearBlend;
+
+    /// <summary>The view's name as 'print view' says it: chase, rear, top or bumper.</summary>
+    public string ViewName => RearView ? CameraViews.RearName : CameraViews.NameOf(View);
+
+    /// <summary>What keeps the way from the camera to the car clear.</summary>
+    public CameraClearance Clearance => _clearance;
+
     protected override void OnCreated()
     {
-        _cycleKey = Engine.Input.Resolve("C");
         _cyclePad = Engine.Input.Resolve("PadCamera");
     }
 
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.WasPressed(_cycleKey) || input.WasPressed(_cyclePad))
+        var bindings = Engine.Settings.Bindings;
+        if (_cycleVersion != bindings.Version)
+        {
+            // The camera keys as the player bound them, looked up again only after a change.
+            _cycleVersion = bindings.Version;
+            var names = bindings.All(ControlBindings.IndexOf("camera")).ToArray();
+            _cycle = new InputHandle[names.Length];
+            for (var i = 0; i < names.Length; i++)
+            {
+                _cycle[i] = input.Resolve(names[i]);
+            }
+        }
+
+        var pressed = input.WasPressed(_cyclePad);
+        foreach (var handle in _cycle)
+        {
+            pressed |= input.WasPressed(handle);
+        }
+
+        if (pressed)
         {
             CameraViews.Choose(Engine.Settings, CameraViews.Next(View));
         }
@@ -135,6 +178,11 @@ public sealed class CameraRig : Component
         if (target is null || !target.GameObject.ActiveInHierarchy)
         {
             // Nothing to follow: the camera stays as the scene put it.
+            if (_placed)
+            {
+                _clearance.Clear();
+            }
+
             _placed = false;
             return;
         }
@@ -150,6 +198,8 @@ public sealed class CameraRig : Component
 
         _lastTarget = carPosition;
         var dt = Engine.Time.DeltaTime;
+        var snap = !_placed;
+        UpdateRear(target, dt, snap);
         switch (view)
         {
             case CameraView.Top:
@@ -164,6 +214,36 @@ public sealed class CameraRig : Component
         }
 
         _placed = true;
+        if (view != CameraView.Bumper)
+        {
+            _clearance.Update(GameObject.Scene, target, Transform.Position, dt, snap);
+        }
+        else
+        {
+            _clearance.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Reversing turns the chase view round to look the way the car goes; driving forward turns
+    /// it back. The swing eases in and out over <see cref="ReverseSwingSeconds"/>.
+    /// </summary>
+    private void UpdateRear(Transform target, float dt, bool snap)
+    {
+        var car = target.GameObject.GetComponent<Vehicle>();
+        var reversing = car is not null && Engine.Settings.ReverseView
+            && (car.IsDriven ? Engine.Vehicles.GearSelector.Value : car.Gear) == CarModel.ReverseGear
+            && car.ForwardSpeed < ReversingBelowSpeed;
+        _rear = reversing;
+        var wanted = reversing ? 1f : 0f;
+        if (snap || ReverseSwingSeconds <= 0f)
+        {
+            _rearBlend = wanted;
+            return;
+        }
+
+        var step = dt / ReverseSwingSeconds;
+        _rearBlend += Math.Clamp(wanted - _rearBlend, -step, step);
     }
 
     /// <summary>The rotation that looks along a direction with world up kept up.</summary>
@@ -185,7 +265,9 @@ public sealed class CameraRig : Component
 
     private void PlaceChase(Transform target, Vector3 carPosition, float dt)
     {
-        var heading = HeadingOf(target);
+        // The rear view is the chase view turned half round, eased so it swings rather than cuts.
+        var eased = _rearBlend * _rearBlend * (3f - (2f * _rearBlend));
+        var heading = HeadingOf(target) + (MathF.PI * eased);
         if (!_placed)
         {
             _heading = heading;

@@ -22,13 +22,15 @@ public sealed class DriverControls
     public static readonly string[] ScriptInputs = ["throttle", "brake", "left", "right", "handbrake"];
 
     private readonly InputState _input;
-    private readonly InputHandle[] _forward;
-    private readonly InputHandle[] _backward;
-    private readonly InputHandle[] _left;
-    private readonly InputHandle[] _right;
+    private readonly ControlBindings _bindings;
+    private InputHandle[] _forward = [];
+    private InputHandle[] _backward = [];
+    private InputHandle[] _left = [];
+    private InputHandle[] _right = [];
     private readonly InputHandle[] _gas;
-    private readonly InputHandle[] _brake;
-    private readonly InputHandle[] _handbrake;
+    private InputHandle[] _brake = [];
+    private InputHandle[] _handbrake = [];
+    private int _boundVersion = -1;
     private Held _latched;
     private float _digitalSteer;
 
@@ -45,16 +47,52 @@ public sealed class DriverControls
         Handbrake = 64,
     }
 
-    public DriverControls(InputState input)
+    public DriverControls(InputState input, ControlBindings? bindings = null)
     {
         _input = input;
-        _forward = Resolve("Up", "W");
-        _backward = Resolve("Down", "S");
-        _left = Resolve("Left", "A", "left");
-        _right = Resolve("Right", "D", "right");
+        _bindings = bindings ?? new ControlBindings();
         _gas = Resolve("throttle");
-        _brake = Resolve("Space", "brake");
-        _handbrake = Resolve("Shift", "handbrake", "PadHandbrake");
+        Rebind();
+    }
+
+    /// <summary>How strongly steering answers, as a share of the usual (the settings' sensitivity).</summary>
+    public float SteeringSensitivity { get; set; } = 1f;
+
+    /// <summary>
+    /// Shapes a steering input -1..1 by the sensitivity: above 1 it answers sooner near the centre,
+    /// below 1 more gently, and full lock is always there at the end of the travel.
+    /// </summary>
+    public static float Shape(float steer, float sensitivity)
+    {
+        if (!float.IsFinite(steer) || steer == 0f || sensitivity == 1f || !float.IsFinite(sensitivity) || sensitivity <= 0f)
+        {
+            return float.IsFinite(steer) ? steer : 0f;
+        }
+
+        return MathF.Sign(steer) * MathF.Pow(Math.Min(MathF.Abs(steer), 1f), 1f / sensitivity);
+    }
+
+    // The keys of each action, looked up again only after a binding changed.
+    private void Rebind()
+    {
+        if (_boundVersion == _bindings.Version)
+        {
+            return;
+        }
+
+        _boundVersion = _bindings.Version;
+        _forward = Resolve(Bound("throttle"));
+        _backward = Resolve(Bound("reverse"));
+        _left = Resolve(Bound("left", "left"));
+        _right = Resolve(Bound("right", "right"));
+        _brake = Resolve(Bound("brake", "brake"));
+        _handbrake = Resolve(Bound("handbrake", "handbrake", "PadHandbrake"));
+    }
+
+    private string[] Bound(string action, params string[] named)
+    {
+        var index = ControlBindings.IndexOf(action);
+        return _bindings.All(index).Concat(named).ToArray();
     }
 
     /// <summary>The keyboard's steering after its ramp, -1..1.</summary>
@@ -66,6 +104,7 @@ public sealed class DriverControls
     /// </summary>
     public void SampleFrame()
     {
+        Rebind();
         _latched |= Current();
     }
 
@@ -86,11 +125,12 @@ public sealed class DriverControls
         // Held steering keys ramp the wheels in; let go, they come back to centre a little faster.
         var target = ((held & Held.Right) != 0 ? 1f : 0f) - ((held & Held.Left) != 0 ? 1f : 0f);
         var returning = target == 0f || MathF.Sign(target) != MathF.Sign(_digitalSteer);
-        var rate = dt / (returning ? tuning.SteerReturnSeconds : tuning.SteerRampSeconds);
+        var sensitivity = float.IsFinite(SteeringSensitivity) && SteeringSensitivity > 0f ? SteeringSensitivity : 1f;
+        var rate = dt / (returning ? tuning.SteerReturnSeconds : tuning.SteerRampSeconds / sensitivity);
         _digitalSteer += Math.Clamp(target - _digitalSteer, -rate, rate);
 
         var pad = float.IsFinite(_input.SteerAxis) ? Math.Clamp(_input.SteerAxis, -1f, 1f) : 0f;
-        var steer = Math.Clamp(_digitalSteer + pad + (screen.Visible ? screen.Steer : 0f), -1f, 1f);
+        var steer = Math.Clamp(_digitalSteer + pad + (screen.Visible ? Shape(screen.Steer, sensitivity) : 0f), -1f, 1f);
         var forward = MathF.Max((held & Held.Forward) != 0 ? 1f : 0f, MathF.Max(Axis(_input.ThrottleAxis), screen.Visible ? screen.Forward : 0f));
         var backward = MathF.Max((held & Held.Backward) != 0 ? 1f : 0f, MathF.Max(Axis(_input.BrakeAxis), screen.Visible ? screen.Backward : 0f));
         var throttle = MathF.Max((held & Held.Gas) != 0 ? 1f : 0f, screen.Visible ? screen.Gas : 0f);

@@ -46,6 +46,18 @@ public sealed class OnScreenControls
     private const float WheelRadius = 118f;
     private const float StickRadius = 96f;
 
+    /// <summary>How far back the tilt steering is taken from when the pointer reaches a pedal or a button, seconds.</summary>
+    public const float TiltHoldBack = 0.3f;
+
+    // Recent tilt steering, one sample a frame, so a pointer that sweeps across to a pedal leaves
+    // the steering where it was before the sweep began.
+    private const int TiltHistory = 64;
+    private readonly float[] _tiltSteer = new float[TiltHistory];
+    private readonly float[] _tiltAge = new float[TiltHistory];
+    private int _tiltNext;
+    private bool _tiltHolding;
+    private float _tiltHeld;
+
     private Part _captured;
     private bool _wasHeld;
     private float _grabAngle;
@@ -61,6 +73,8 @@ public sealed class OnScreenControls
         Wheel,
         Stick,
     }
+
+    public OnScreenControls() => Array.Fill(_tiltAge, -1f);
 
     public ControlMode Mode { get; private set; } = ControlMode.Buttons;
 
@@ -119,6 +133,9 @@ public sealed class OnScreenControls
     public bool IsCaptured => _captured != Part.None;
 
     public bool PedalsShown => Mode != ControlMode.Joystick;
+
+    /// <summary>The pointer is over a UI button (the gear buttons, pause, help): tilt steering holds while it is.</summary>
+    public bool PointerOverUi { get; set; }
 
     /// <summary>Selects a mode by its number; false, and nothing changes, for a number that is not a mode.</summary>
     public bool SetControlMode(int mode)
@@ -184,12 +201,7 @@ public sealed class OnScreenControls
                 Steer = (RightHeld ? 1f : 0f) - (LeftHeld ? 1f : 0f);
                 break;
             case ControlMode.Tilt:
-                // A pointer on a pedal is working the pedal, so it leaves the steering where it was.
-                if (!(GasHeld || BrakeHeld))
-                {
-                    Steer = TiltSteer(pointer.X, canvasSize.X);
-                }
-
+                UpdateTilt(pointer, canvasSize, dt);
                 break;
             case ControlMode.SteeringWheel:
                 UpdateWheel(pointer, dt);
@@ -205,6 +217,72 @@ public sealed class OnScreenControls
         Brake = BrakeHeld ? 1f : 0f;
         Forward = Mode == ControlMode.Joystick ? MathF.Max(0f, Stick.Y) : 0f;
         Backward = Mode == ControlMode.Joystick ? MathF.Max(0f, -Stick.Y) : 0f;
+    }
+
+    /// <summary>
+    /// A pointer on or over a pedal (or a button) is working that, not steering: the steering stays
+    /// as it was before the pointer set off for it, so reaching for the gas at the right edge does
+    /// not steer right.
+    /// </summary>
+    private void UpdateTilt(Vector2 pointer, Vector2 canvasSize, float dt)
+    {
+        var reaching = GasHeld || BrakeHeld || PointerOverUi || (PedalsShown && (GasPedal.Contains(pointer) || BrakePedal.Contains(pointer)));
+        if (reaching)
+        {
+            if (!_tiltHolding)
+            {
+                _tiltHolding = true;
+                _tiltHeld = SteerBefore(TiltHoldBack);
+            }
+
+            Steer = _tiltHeld;
+            return;
+        }
+
+        _tiltHolding = false;
+        Steer = TiltSteer(pointer.X, canvasSize.X);
+        for (var i = 0; i < TiltHistory; i++)
+        {
+            if (_tiltAge[i] >= 0f)
+            {
+                _tiltAge[i] += dt;
+            }
+        }
+
+        _tiltSteer[_tiltNext] = Steer;
+        _tiltAge[_tiltNext] = 0f;
+        _tiltNext = (_tiltNext + 1) % TiltHistory;
+    }
+
+    // The newest steering at least this old; the oldest kept when the history is shorter.
+    private float SteerBefore(float seconds)
+    {
+        var best = Steer;
+        var bestAge = -1f;
+        var oldest = Steer;
+        var oldestAge = -1f;
+        for (var i = 0; i < TiltHistory; i++)
+        {
+            var age = _tiltAge[i];
+            if (age < 0f)
+            {
+                continue;
+            }
+
+            if (age >= seconds && (bestAge < 0f || age < bestAge))
+            {
+                best = _tiltSteer[i];
+                bestAge = age;
+            }
+
+            if (age > oldestAge)
+            {
+                oldest = _tiltSteer[i];
+                oldestAge = age;
+            }
+        }
+
+        return bestAge >= 0f ? best : oldest;
     }
 
     /// <summary>Tilt steering from the pointer's X on a canvas this wide: centre is straight, the edges full lock.</summary>
@@ -296,6 +374,10 @@ public sealed class OnScreenControls
 
     private void Release()
     {
+        Array.Fill(_tiltAge, -1f);
+        Array.Fill(_tiltSteer, 0f);
+        _tiltHolding = false;
+        _tiltHeld = 0f;
         _captured = Part.None;
         LeftHeld = RightHeld = GasHeld = BrakeHeld = false;
         Stick = Vector2.Zero;

@@ -22,7 +22,7 @@ public sealed class VehicleSystem : IFrameSystem
     internal VehicleSystem(EngineContext engine)
     {
         _engine = engine;
-        Controls = new DriverControls(engine.Input);
+        Controls = new DriverControls(engine.Input, engine.Settings.Bindings);
     }
 
     public GearSelector GearSelector { get; } = new();
@@ -129,8 +129,11 @@ public sealed class VehicleSystem : IFrameSystem
         OnScreen.Lit = EngineRunning;
         var ui = _engine.Ui;
         var input = _engine.Input;
-        var onUi = input.PointerHeld && !OnScreen.IsCaptured && ui.ControlAt(input.Pointer) is not null;
+        var overUi = ui.ControlAt(input.Pointer) is not null;
+        var onUi = input.PointerHeld && !OnScreen.IsCaptured && overUi;
+        OnScreen.PointerOverUi = overUi;
         OnScreen.Update(input, ui.CanvasSize, _engine.Time.DeltaTime, onUi);
+        Controls.SteeringSensitivity = _engine.Settings.SteeringSensitivity;
         Controls.SampleFrame();
     }
 
@@ -148,6 +151,9 @@ public sealed class VehicleSystem : IFrameSystem
     {
         GearSelector.Value = CarModel.ForwardGear;
         OnScreen.Reset();
+
+        // A level starts in the on-screen controls the player chose in the settings.
+        OnScreen.SetControlMode(_engine.Settings.ControlMode);
         OnScreen.Visible = false;
         Controls.Reset();
         _listedFor = null;

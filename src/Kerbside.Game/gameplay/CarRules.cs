@@ -173,6 +173,7 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
             Engine.Log.Game("ENTER");
         }
 
+        SceneOutcome.Find()?.BayReached();
         owner.StartRoutine(Finish(first));
         volume.SetActive(false);
     }

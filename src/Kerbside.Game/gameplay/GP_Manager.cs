@@ -33,6 +33,7 @@ public sealed class GP_Manager : Component, IOutcomeManager
 
     public bool iscomplete => _outcome.IsComplete;
 
+
     public bool isfail => _outcome.IsFailed;
 
     public void Complete_Fun() => _outcome.Complete();
@@ -51,7 +52,7 @@ public sealed class GP_Manager : Component, IOutcomeManager
     // script's next line, the first physics step) meets the level set up and the car in place.
     protected override void OnCreated()
     {
-        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound));
+        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound, Timer_text));
         levelno = _outcome.Level;
         if (!_instance.IsLive())
         {

@@ -34,9 +34,6 @@ internal sealed record SetupScene(
 /// </summary>
 internal sealed class LevelSetup(Component owner, LevelRules rules) : IIgnition
 {
-    // The keys that press Start while the engine is off.
-    private static readonly string[] StartKeys = ["Enter", "E", "PadStart"];
-
     private SetupScene? _scene;
     private int _startState;
     private bool _beltRequested;
@@ -63,10 +60,13 @@ internal sealed class LevelSetup(Component owner, LevelRules rules) : IIgnition
         _beltRequested = false;
         Engine.Vehicles.RequireStart();
         Engine.Vehicles.Ignition = this;
-        _startKeys = new InputHandle[StartKeys.Length];
-        for (var i = 0; i < StartKeys.Length; i++)
+        // The keys that press Start while the engine is off: the player's "start" binding (Enter, E, a gamepad's Start).
+        var bindings = Engine.Settings.Bindings;
+        var startKeys = bindings.All(ControlBindings.IndexOf("start")).ToArray();
+        _startKeys = new InputHandle[startKeys.Length];
+        for (var i = 0; i < startKeys.Length; i++)
         {
-            _startKeys[i] = Engine.Input.Resolve(StartKeys[i]);
+            _startKeys[i] = Engine.Input.Resolve(startKeys[i]);
         }
 
         ShowPrompt(true);
@@ -152,6 +152,8 @@ internal sealed class LevelSetup(Component owner, LevelRules rules) : IIgnition
         switch (_startState)
         {
             case 0:
+                // The level's clock runs from the first start of the engine.
+                SceneOutcome.Find()?.StartClock();
                 _beltRequested = true;
                 if (button is not null)
                 {

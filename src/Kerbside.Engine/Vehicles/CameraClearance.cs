@@ -1,0 +1,225 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Engine.Vehicles;
+
+/// <summary>
+/// Keeps the driving camera's view of the car clear: scenery standing on the lines from the
+/// camera to the car's corners (a lamp post, a tree, a sign) fades to a ghost while it is in the
+/// way and comes back once it is not. Walls and buildings that stop the car bring the camera in
+/// instead (<see cref="CameraRig"/>); this is for the thin things the camera can look past.
+/// </summary>
+public sealed class CameraClearance
+{
+    /// <summary>How see-through a piece of scenery in the way becomes.</summary>
+    public const float FadedOpacity = 0.2f;
+
+    /// <summary>How quickly scenery fades out and back, per second.</summary>
+    public const float FadeRate = 8f;
+
+    // The car's corners are taken this far in from its outline, and at these heights above its base.
+    private const float CornerInset = 0.15f;
+    private const float LowCorner = 0.45f;
+    private const float HighCorner = 1.1f;
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly Vector3[] _targets = new Vector3[9];
+    private Scene? _listedFor;
+    private Component[]? _listedFrom;
+    private Transform? _listedTarget;
+
+    /// <summary>Renderers faded this frame.</summary>
+    public int Faded { get; private set; }
+
+    /// <summary>
+    /// The points of the car the camera must see: its centre and eight corners of a box inside its
+    /// outline, low and high. For a target that is not a car, its position and a metre round it.
+    /// </summary>
+    public static int CarPoints(Transform target, Span<Vector3> points)
+    {
+        var car = target.GameObject.GetComponent<Vehicle>();
+        var halfLength = car is null ? 0.5f : MathF.Max(0.1f, (car.Tuning.Length / 2f) - CornerInset);
+        var halfWidth = car is null ? 0.5f : MathF.Max(0.1f, (car.Tuning.Width / 2f) - CornerInset);
+        var forward = Flat(target.Forward);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var basePoint = target.Position;
+        points[0] = basePoint + new Vector3(0f, (LowCorner + HighCorner) / 2f, 0f);
+        var n = 1;
+        for (var i = 0; i < 8; i++)
+        {
+            var along = (i & 1) == 0 ? halfLength : -halfLength;
+            var across = (i & 2) == 0 ? halfWidth : -halfWidth;
+            var height = (i & 4) == 0 ? LowCorner : HighCorner;
+            points[n++] = basePoint + (forward * along) + (right * across) + new Vector3(0f, height, 0f);
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// Whether a shown, solid-looking renderer's box lies on the segment. The object's own axes
+    /// are used, so a turned or scaled box is tested as it stands.
+    /// </summary>
+    public static bool Blocks(MeshRenderer renderer, Vector3 from, Vector3 to)
+    {
+        var mesh = renderer.Mesh;
+        if (mesh is null)
+        {
+            return false;
+        }
+
+        var min = mesh.BoundsMin;
+        var max = mesh.BoundsMax;
+        if (max.Y - min.Y < 1e-4f)
+        {
+            // Flat things (markings, the ground) lie under the view, never in it.
+            return false;
+        }
+
+        if (!Matrix4x4.Invert(renderer.Transform.LocalToWorld, out var toLocal))
+        {
+            return false;
+        }
+
+        var a = Vector3.Transform(from, toLocal);
+        var b = Vector3.Transform(to, toLocal);
+        return SegmentHitsBox(a, b, min, max);
+    }
+
+    /// <summary>Slab test: does the segment from a to b pass through the box?</summary>
+    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var enter = 0f;
+        var leave = 1f;
+        var d = b - a;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            var step = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(step) < 1e-7f)
+            {
+                if (start < lo || start > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t0 = (lo - start) / step;
+            var t1 = (hi - start) / step;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Fades what stands between the camera and the car's points; <paramref name="snap"/> sets the
+    /// opacities at once (a placed camera, the first frame of a level) instead of easing them.
+    /// </summary>
+    public void Update(Scene scene, Transform target, Vector3 eye, float dt, bool snap)
+    {
+        List(scene, target);
+        var count = CarPoints(target, _targets);
+        var ease = snap ? 1f : 1f - MathF.Exp(-FadeRate * dt);
+        Faded = 0;
+        foreach (var renderer in _renderers)
+        {
+            if (!renderer.IsActiveAndEnabled)
+            {
+                renderer.Opacity = 1f;
+                continue;
+            }
+
+            var blocking = false;
+            var mesh = renderer.Mesh!;
+            if (Matrix4x4.Invert(renderer.Transform.LocalToWorld, out var toLocal))
+            {
+                var from = Vector3.Transform(eye, toLocal);
+                for (var i = 0; i < count && !blocking; i++)
+                {
+                    blocking = SegmentHitsBox(from, Vector3.Transform(_targets[i], toLocal), mesh.BoundsMin, mesh.BoundsMax);
+                }
+            }
+
+            var wanted = blocking ? FadedOpacity : 1f;
+            renderer.Opacity += (wanted - renderer.Opacity) * ease;
+            if (MathF.Abs(renderer.Opacity - wanted) < 0.01f)
+            {
+                renderer.Opacity = wanted;
+            }
+
+            if (renderer.Opacity < 1f)
+            {
+                Faded++;
+            }
+        }
+    }
+
+    /// <summary>Brings everything faded back at once (the camera stopped following a car).</summary>
+    public void Clear()
+    {
+        foreach (var renderer in _renderers)
+        {
+            renderer.Opacity = 1f;
+        }
+
+        Faded = 0;
+    }
+
+    // The scene's renderers that can stand in the way: not the car's own, nor flat ones.
+    private void List(Scene scene, Transform target)
+    {
+        var components = scene.ComponentsInOrder;
+        if (ReferenceEquals(scene, _listedFor) && ReferenceEquals(components, _listedFrom) && ReferenceEquals(target, _listedTarget))
+        {
+            return;
+        }
+
+        _listedFor = scene;
+        _listedFrom = components;
+        _listedTarget = target;
+        _renderers.Clear();
+        foreach (var component in components)
+        {
+            if (component is MeshRenderer { Mesh: { } mesh } renderer && mesh.BoundsMax.Y - mesh.BoundsMin.Y > 1e-4f && !IsUnder(renderer.Transform, target))
+            {
+                _renderers.Add(renderer);
+            }
+        }
+    }
+
+    private static bool IsUnder(Transform transform, Transform root)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        var length = flat.Length();
+        return length > 1e-6f ? flat / length : Vector3.UnitZ;
+    }
+}
