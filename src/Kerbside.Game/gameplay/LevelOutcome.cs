@@ -32,7 +32,7 @@ public readonly record struct WinResult(int Stars, float Seconds, int BestStars,
 /// failure of a visit decides, a completion pays the level's reward and may open the next level,
 /// and the pause panel's buttons lead home, restart or resume.
 /// </summary>
-internal sealed class LevelOutcome(Component owner, LevelRules rules)
+internal sealed class LevelOutcome(Component owner, ModeInfo rules)
 {
     private readonly RewardCountUp _countUp = new();
     private readonly LevelClock _clock = new();
@@ -69,7 +69,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
     public void Start(OutcomeScene scene)
     {
         _scene = scene;
-        Level = rules.ResolveLevel(Engine.Prefs.GetInt(rules.Keys.Level));
+        Level = ModeInfo.ResolveLevel(Engine.Prefs.GetInt(rules.Keys.Level), rules.LevelCount(Engine.Content));
         LevelReport.Of(Engine).Outcome = LevelState.Playing;
         LevelReport.Of(Engine).HeadingLimit = rules.HeadingLimitDegrees;
         _clock.Reset(scene.TimerText);
@@ -145,7 +145,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         // Paid and stored now; only the panel's figures count up to it.
         _countUp.Begin(_scene?.RewardText, _scene?.TotalText, _scene?.CoinSound, reward, oldTotal, prefs.GetInt(PrefKeys.Points));
 
-        if (Level <= LevelRules.HighestRaisingLevel && prefs.GetInt(rules.Keys.LevelsUnlocked) == Level)
+        if (Level <= GameModes.HighestRaisingLevel(Engine.Content) && prefs.GetInt(rules.Keys.LevelsUnlocked) == Level)
         {
             prefs.SetInt(rules.Keys.LevelsUnlocked, Level + 1);
         }
