@@ -35,11 +35,12 @@ internal sealed class PhysicsBody
     private bool _movedByScript;
     private const float MaxScriptSpeed = 40f;
 
-    private readonly PhysicsWorld _world;
+    // Null for a body of a throwaway world (a check of the scene), which watches no object.
+    private readonly PhysicsWorld? _world;
     private bool _watching;
     private bool _pushing;
 
-    public PhysicsBody(PhysicsWorld world, Body body, GameObject owner, Rigidbody? rigidbody)
+    public PhysicsBody(PhysicsWorld? world, Body body, GameObject owner, Rigidbody? rigidbody)
     {
         _world = world;
         Body = body;
@@ -48,7 +49,10 @@ internal sealed class PhysicsBody
         body.Tag = this;
         body.SleepingAllowed = true;
         MoveToTransform();
-        Watch();
+        if (world is not null)
+        {
+            Watch();
+        }
     }
 
     /// <summary>The world's step count when the bridge last read this body's pose before a step.</summary>
@@ -60,7 +64,7 @@ internal sealed class PhysicsBody
     /// <summary>From now on a write to the object's transform chain tells this body (while it is in the world).</summary>
     public void Watch()
     {
-        if (_watching)
+        if (_watching || _world is null)
         {
             return;
         }
@@ -94,7 +98,7 @@ internal sealed class PhysicsBody
         if (!Moved && _watching && !_pushing)
         {
             Moved = true;
-            _world.QueueMoved(this);
+            _world!.QueueMoved(this);
         }
     }
 

@@ -42,11 +42,11 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
 
     public int Level { get; private set; }
 
+    public GameMode Mode => rules.Mode;
+
     public bool IsComplete { get; private set; }
 
     public bool IsFailed { get; private set; }
-
-    public GameMode Mode => rules.Mode;
 
     /// <summary>
     /// The player was shown the way in during this visit; a win then earns at most two stars.
@@ -153,6 +153,7 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
         _stars?.Show(result.Stars, result.Seconds, result.BestSeconds, result.NewBest, result.StarCoins);
         IsComplete = true;
         LevelReport.Of(Engine).Outcome = LevelState.Complete;
+        owner.GameObject.GetComponent<LevelGhost>()?.Won();
     }
 
     /// <summary>Runs the clock and the complete panel's count-up on by a frame of game time, so a pause holds both.</summary>
