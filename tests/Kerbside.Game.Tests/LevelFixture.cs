@@ -203,7 +203,17 @@ internal sealed class LevelFixture : IDisposable
     public void ControlPress() => Do(() => Call(Setup, "ChangeCont"));
 
     /// <summary>A solid contact of the car with <paramref name="other"/>, as the physics reports it.</summary>
-    public void Hit(GameObject other) => Do(() => Rules.RunCollisionEnter(new Collision(other)));
+    /// <summary>A knock: the car touches the object and parts from it at once.</summary>
+    public void Hit(GameObject other) => Do(() =>
+    {
+        Rules.RunCollisionEnter(new Collision(other));
+        Rules.RunCollisionExit(new Collision(other));
+    });
+
+    /// <summary>The car comes into touch with the object and stays there until <see cref="Part"/>.</summary>
+    public void Touch(GameObject other) => Do(() => Rules.RunCollisionEnter(new Collision(other)));
+
+    public void Part(GameObject other) => Do(() => Rules.RunCollisionExit(new Collision(other)));
 
     public void Enter(GameObject volume) => Do(() => Rules.RunTriggerEnter(volume));
 

@@ -75,13 +75,20 @@ public sealed class DrivingAids : Component
             Find();
         }
 
+        var settings = _settings!;
+        if (!float.IsNaN(_report!.ParkedHeadingError))
+        {
+            // Parked: the guide holds its tick and the heading the bay took, until the panel comes.
+            ShowGuide(settings.HeadingGuide, _report.ParkedHeadingError, true);
+            return;
+        }
+
         if (_car is null || !_car.IsActiveAndEnabled)
         {
             Heading_Guide?.SetActive(false);
             return;
         }
 
-        var settings = _settings!;
         var distance = NearestObstacle(_car);
         _report!.ObstacleDistance = distance;
         if (settings.ParkingSensors)
@@ -91,7 +98,7 @@ public sealed class DrivingAids : Component
 
         var (error, near) = NearestBay(_car);
         _report.HeadingError = error;
-        ShowGuide(settings.HeadingGuide && near, error);
+        ShowGuide(settings.HeadingGuide && near, error, _report.InBay);
     }
 
     private void Find()
@@ -159,7 +166,12 @@ public sealed class DrivingAids : Component
         _nextBeep = now + interval;
     }
 
-    private void ShowGuide(bool show, float error)
+    /// <summary>
+    /// The angle to a tenth, and the tick only where it means "this finishes": the car in the bay
+    /// and within the limit. The figure is rounded towards the verdict, so a car 4.04° off (which
+    /// the bay refuses) reads "4.1°", never a "4.0°" that the bay would take.
+    /// </summary>
+    private void ShowGuide(bool show, float error, bool inBay)
     {
         if (Heading_Guide is null)
         {
@@ -172,8 +184,11 @@ public sealed class DrivingAids : Component
             return;
         }
 
+        var aligned = CarRules.IsAligned(error, HeadingLimit);
+        var inside = aligned && inBay;
         var tenths = Math.Clamp((int)MathF.Round(error * 10f), 0, Tenths.Length - 1);
-        var inside = CarRules.IsAligned(error, HeadingLimit);
+        var limitTenths = (int)MathF.Round(HeadingLimit * 10f);
+        tenths = aligned ? Math.Min(tenths, limitTenths) : Math.Max(tenths, Math.Min(limitTenths + 1, Tenths.Length - 1));
         if (tenths == _shownTenths && inside == _shownInside)
         {
             return;

@@ -33,6 +33,12 @@ public sealed class LevelReport : IFrameSystem
     /// <summary>The largest heading error the level's bays accept.</summary>
     public float HeadingLimit { get; set; }
 
+    /// <summary>Whether the car stands in a finish zone now (the zone's trigger overlaps it).</summary>
+    public bool InBay { get; set; }
+
+    /// <summary>The heading error the bay accepted the car with, or NaN until the car has parked.</summary>
+    public float ParkedHeadingError { get; set; } = float.NaN;
+
     /// <summary>Metres from the car to the nearest obstacle the sensors watch, or NaN with none.</summary>
     public float ObstacleDistance { get; set; } = float.NaN;
 
@@ -58,5 +64,7 @@ public sealed class LevelReport : IFrameSystem
         HeadingError = float.NaN;
         HeadingLimit = 0f;
         ObstacleDistance = float.NaN;
+        InBay = false;
+        ParkedHeadingError = float.NaN;
     }
 }
