@@ -13,6 +13,9 @@ namespace Kerbside.Desktop;
 
 public static class Program
 {
+    /// <summary>Far beyond any script a person or a tool writes (a day of waits is a few lines).</summary>
+    private const int MaxScriptBytes = 16 * 1024 * 1024;
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -48,15 +51,16 @@ public static class Program
         string? scriptText = null;
         if (options.ExecScript is { } script)
         {
-            try
+            // Only a regular file, never waited on: a named pipe or /dev/zero is refused, not read for ever.
+            var read = RegularFile.Read(script, MaxScriptBytes);
+            if (read.Content is not { } bytes)
             {
-                scriptText = File.ReadAllText(script);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"Kerbside: cannot read the script {script}: {e.Message}");
+                Console.Error.WriteLine($"Kerbside: cannot read the script {LogText.Quote(script, 200)}: {read.Problem ?? "there is no such file"}");
                 return 2;
             }
+
+            using var text = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            scriptText = text.ReadToEnd();
         }
 
         if (options.Headless && scriptText is null)
@@ -76,10 +80,9 @@ public static class Program
         using var storeLock = StoreLock.Take(prefsPath);
         PreferenceStore prefs;
         SettingsFile settings;
-        if (storeLock.HeldByAnother)
+        if (storeLock.Notice(prefsPath) is { } notice)
         {
-            var notice = $"Another Kerbside is already playing with the progress in {LogText.Quote(PreferenceStore.ResolvePath(prefsPath), 200)}. "
-                + "This game saves nothing, so that game's progress is safe: close one of them.";
+            // Another game owns the store, or nothing can make sure none does: write nothing at all.
             log.Engine(notice);
             prefs = PreferenceStore.OpenReadOnly(prefsPath, log, notice);
             settings = SettingsFile.OpenReadOnly(settingsPath, log, new GameSettings());
@@ -166,9 +169,16 @@ public static class Program
             Console.Error.WriteLine(problem);
         }
 
+        // Warnings are said but do not fail the check: the content loads and plays.
+        foreach (var warning in result.Warnings)
+        {
+            Console.Error.WriteLine(warning);
+        }
+
+        var warned = result.Warnings.Count == 0 ? "" : $", {result.Warnings.Count} warning{(result.Warnings.Count == 1 ? "" : "s")}";
         var summary = result.Clean
-            ? $"check: {result.Files} content files, no problems"
-            : $"check: {result.Files} content files, {result.Problems.Count} problem{(result.Problems.Count == 1 ? "" : "s")}";
+            ? $"check: {result.Files} content files, no problems{warned}"
+            : $"check: {result.Files} content files, {result.Problems.Count} problem{(result.Problems.Count == 1 ? "" : "s")}{warned}";
         (result.Clean ? Console.Out : Console.Error).WriteLine(summary);
         return result.Clean ? 0 : 2;
     }

@@ -124,8 +124,10 @@ public sealed class EndingAndSharingTests : IDisposable
 
         using (var second = Headless("pref int Points 99\nsave\nprint scene"))
         {
-            Assert.Equal(0, second.WaitForExit());
+            // Its save wrote nothing, so the line that asked for it failed.
+            Assert.Equal(1, second.WaitForExit());
             Assert.Contains("Another Kerbside is already playing with the progress in " + Prefs, second.Errors, StringComparison.Ordinal);
+            Assert.Contains("line 2: save: the store was not saved: Another Kerbside", second.Output, StringComparison.Ordinal);
         }
 
         Assert.False(OnDisk().HasKey("Points"));
@@ -142,6 +144,125 @@ public sealed class EndingAndSharingTests : IDisposable
         Assert.Equal(99, OnDisk().GetInt("Points"));
     }
 
+    // Each of these once let two games run on one store, and the second's progress was lost.
+    [Theory]
+    [InlineData("a folder at the lock", "there is a folder in its place")]
+    [InlineData("a dangling link at the lock", "there is a symbolic link in its place")]
+    [InlineData("a store that is a folder", "it is a folder, not a regular file")]
+    [InlineData("a store linked to a named pipe", "it is a named pipe, not a regular file")]
+    public void A_store_lock_that_cannot_be_taken_makes_the_game_save_nothing_and_say_so(string what, string problem)
+    {
+        var prefs = Prefs;
+        var elsewhere = Path.Combine(_folder, "elsewhere");
+        switch (what)
+        {
+            case "a folder at the lock":
+                Directory.CreateDirectory(Prefs + ".lock");
+                break;
+            case "a dangling link at the lock":
+                File.CreateSymbolicLink(Prefs + ".lock", elsewhere);
+                break;
+            case "a store that is a folder":
+                prefs = Path.Combine(_folder, "a-folder");
+                Directory.CreateDirectory(prefs);
+                break;
+            default:
+                Assert.Equal(0, MakeFifo(elsewhere, Convert.ToInt32("600", 8)));
+                File.CreateSymbolicLink(Prefs, elsewhere);
+                break;
+        }
+
+        var before = Directory.GetFileSystemEntries(_folder).Order().ToArray();
+        var script = Path.Combine(_folder, "script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, "pref int LevelsUnlocked 9\nsave\nexpect pref int LevelsUnlocked 9");
+        using var game = GameProcess.Start(_folder, null, "--headless", "--prefs", prefs, "--settings", Settings, "--exec", script);
+
+        Assert.Equal(1, game.WaitForExit());
+        Assert.Contains("cannot be locked for this game alone", game.Errors, StringComparison.Ordinal);
+        Assert.Contains(problem, game.Errors, StringComparison.Ordinal);
+        Assert.Contains("This game saves nothing", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("line 2: save: the store was not saved", game.Output, StringComparison.Ordinal);
+
+        // Nothing written: no store, no settings, no lock beside a folder or a pipe (the script is the one new file).
+        var after = Directory.GetFileSystemEntries(_folder).Order().Where(f => !Path.GetFileName(f).StartsWith("script-", StringComparison.Ordinal) && Path.GetFileName(f) is not ("data" or "config")).ToArray();
+        Assert.Equal(before, after);
+        if (what == "a store that is a folder")
+        {
+            Assert.Empty(Directory.GetFileSystemEntries(prefs));
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe", "it is a named pipe, not a regular file")]
+    [InlineData("/dev/zero", "it is a character device, not a regular file")]
+    [InlineData("folder", "it is a folder, not a regular file")]
+    [InlineData("missing", "there is no such file")]
+    public void A_script_that_is_not_a_regular_file_is_refused_at_once_naming_it(string what, string problem)
+    {
+        var script = what == "/dev/zero" ? what : Path.Combine(_folder, "script");
+        if (what == "pipe")
+        {
+            Assert.Equal(0, MakeFifo(script, Convert.ToInt32("600", 8)));
+        }
+        else if (what == "folder")
+        {
+            Directory.CreateDirectory(script);
+        }
+
+        using var game = GameProcess.Start(_folder, null, "--headless", "--prefs", Prefs, "--settings", Settings, "--exec", script);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains($"cannot read the script {script}: {problem}", game.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Prefs));
+    }
+
+    [Fact]
+    public void A_named_pipe_at_the_log_path_neither_hangs_the_start_nor_is_written()
+    {
+        var folder = Path.Combine(_folder, "data", "kerbside");
+        Directory.CreateDirectory(folder);
+        var logPath = Path.Combine(folder, "kerbside.log");
+        Assert.Equal(0, MakeFifo(logPath, Convert.ToInt32("600", 8)));
+
+        using var game = Headless("expect scene MainMenu");
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains($"cannot write the log file {logPath}: it is a named pipe, not a regular file", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("script: 1 passed, 0 failed", game.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("prefabs/cone.json", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("assets.json", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("models/barrel.json", "/dev/zero", "it is a character device, not a regular file")]
+    public void Check_refuses_a_special_file_in_the_content_at_once_naming_it(string where, string what, string problem)
+    {
+        var content = Path.Combine(_folder, "content");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var broken = Path.Combine(content, where);
+        File.Delete(broken);
+        if (what == "pipe")
+        {
+            Assert.Equal(0, MakeFifo(broken, Convert.ToInt32("600", 8)));
+        }
+        else
+        {
+            File.CreateSymbolicLink(broken, what);
+        }
+
+        using var game = GameProcess.Start(_folder, null, "--check", "--content", content);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains($"{broken}: {problem}", game.Errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_named_pipe_at_the_store_path_neither_hangs_the_start_nor_is_replaced()
     {
@@ -149,8 +270,9 @@ public sealed class EndingAndSharingTests : IDisposable
 
         using var game = Headless("pref int level 2\nsave\nexpect pref int level 2");
 
-        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(1, game.WaitForExit());
         Assert.Contains("a named pipe, not a regular file", game.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Prefs + ".lock"));
         Assert.Null(new FileInfo(Prefs).LinkTarget);
         Assert.False(File.Exists(Prefs + ".damaged-1"));
     }

@@ -55,21 +55,26 @@ public sealed class CarRulesTests
         Assert.True(level.IsComplete);
     }
 
-    [Fact]
-    public void A_crooked_entry_then_straightening_inside_never_wins_until_the_car_comes_in_again()
+    [Theory]
+    [InlineData(GameMode.Day, 4f)]
+    [InlineData(GameMode.City, 10f)]
+    public void A_crooked_entry_wins_the_moment_the_car_straightens_up_inside_the_bay(GameMode mode, float limit)
     {
-        using var level = LevelFixture.Start(GameMode.Day);
-        level.Aim(8f);
+        using var level = LevelFixture.Start(mode);
+        level.Aim(limit + 4f);
         level.Enter(level.Bay);
-        level.Aim(0f);
         level.Stay(level.Bay);
-        level.Seconds(1f);
+        level.Aim(limit + 0.1f);
+        level.Stay(level.Bay);
+        level.Seconds(3f);
         Assert.False(level.IsComplete);
         Assert.True(level.Bay.ActiveSelf);
 
-        level.Exit(level.Bay);
-        level.Enter(level.Bay);
-        level.Seconds(1f);
+        // Still inside, now within the limit: no need to back out and come in again.
+        level.Aim(limit);
+        level.Stay(level.Bay);
+        Assert.False(level.Bay.ActiveSelf);
+        level.Seconds(3f);
         Assert.True(level.IsComplete);
     }
 
@@ -165,6 +170,44 @@ public sealed class CarRulesTests
         Assert.Equal(original, level.ConeMaterial.Color);
     }
 
+    [Theory]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.19f, 1)]
+    [InlineData(0.25f, 2)]
+    [InlineData(1f, 2)]
+    public void A_bump_that_parts_for_less_than_a_moment_is_one_contact_a_real_parting_starts_another(float apart, int hits)
+    {
+        using var level = LevelFixture.Start(GameMode.Day);
+        level.Touch(level.Cone);
+        level.Seconds(0.5f);
+        level.Part(level.Cone);
+        level.Seconds(apart);
+        level.Touch(level.Cone);
+        level.Frames(1);
+
+        Assert.Equal($"{hits}/3", level.HitCount.Value);
+        Assert.Equal(hits, level.HitSounds);
+    }
+
+    [Fact]
+    public void A_cone_nudged_along_in_quick_knocks_counts_once_while_another_cone_struck_meanwhile_counts_too()
+    {
+        using var level = LevelFixture.Start(GameMode.Day);
+
+        // Knocked ahead, caught again, knocked again: ten touches a tenth of a second apart.
+        for (var i = 0; i < 10; i++)
+        {
+            level.Hit(level.Cone);
+            level.Seconds(0.1f);
+        }
+
+        level.Hit(level.OtherCone);
+        level.Frames(1);
+
+        Assert.Equal("2/3", level.HitCount.Value);
+        Assert.Equal(2, level.HitSounds);
+    }
+
     [Fact]
     public void Three_hits_apart_fail_the_level_a_flash_after_the_third()
     {
@@ -213,9 +256,12 @@ public sealed class CarRulesTests
     public void After_the_failure_contacts_neither_count_sound_nor_flash()
     {
         using var level = LevelFixture.Start(GameMode.Day);
+
+        // Three bumps, each after a real parting.
         for (var i = 0; i < 3; i++)
         {
             level.Hit(level.Cone);
+            level.Seconds(0.25f);
         }
 
         level.Seconds(2f);
@@ -242,10 +288,11 @@ public sealed class CarRulesTests
         for (var i = 0; i < 3; i++)
         {
             level.Hit(level.Cone);
+            level.Seconds(0.25f);
         }
 
-        Assert.Equal(Red, level.ColourOf(level.Cone));
         level.Seconds(2f);
+        Assert.Equal(Red, level.ColourOf(level.Cone));
         Assert.Equal("3/3", level.HitCount.Value);
         Assert.True(level.IsComplete);
         Assert.False(level.IsFailed);

@@ -39,11 +39,14 @@ public sealed class DrivingAidTests
     }
 
     [Theory]
-    [InlineData("Parking_Day", 3.5f, true, "3.5°")]
-    [InlineData("Parking_Day", 4.0f, true, "4.0°")]
-    [InlineData("Parking_Day", 6f, false, "6.0°")]
-    [InlineData("City parking", 9f, true, "9.0°")]
-    public void Near_the_bay_the_guide_shows_the_angle_and_turns_green_inside_the_limit(string scene, float degrees, bool inside, string text)
+    [InlineData("Parking_Day", 3.5f, "3.5°")]
+    [InlineData("Parking_Day", 4.0f, "4.0°")]
+    [InlineData("Parking_Day", 3.96f, "4.0°")]
+    [InlineData("Parking_Day", 4.04f, "4.1°")]
+    [InlineData("Parking_Day", 6f, "6.0°")]
+    [InlineData("City parking", 9f, "9.0°")]
+    [InlineData("City parking", 10.04f, "10.1°")]
+    public void Near_the_bay_the_guide_shows_the_angle_rounded_towards_the_bays_verdict_and_no_tick_outside_it(string scene, float degrees, string text)
     {
         using var world = MenuWorld.Create();
         world.Load(scene);
@@ -53,8 +56,37 @@ public sealed class DrivingAidTests
         Assert.True(world.Shown("Canvas/Heading_Guide"));
         var value = world.Component<Text>("Canvas/Heading_Guide/Heading_Text");
         Assert.Equal(text, value.Value);
-        Assert.Equal(inside, value.Color.G > 200 && value.Color.R < 100);
-        Assert.Equal(inside ? "check" : "arrow_up", world.Component<Image>("Canvas/Heading_Guide/Heading_Arrow").Sprite?.Name);
+
+        // Six metres short of the bay nothing finishes yet: no green, no tick.
+        Assert.False(value.Color.G > 200 && value.Color.R < 100, $"green at {degrees}° outside the bay");
+        Assert.Equal("arrow_up", world.Component<Image>("Canvas/Heading_Guide/Heading_Arrow").Sprite?.Name);
+    }
+
+    [Theory]
+    [InlineData("Parking_Day", 4.04f, 3.5f, "4.1°", "3.5°")]
+    [InlineData("City parking", 10.3f, 9.96f, "10.3°", "10.0°")]
+    public void In_the_bay_a_crooked_car_reads_outside_and_straightening_up_finishes_with_the_tick(string scene, float crooked, float straight, string crookedText, string straightText)
+    {
+        using var world = MenuWorld.Create();
+        world.Load(scene);
+        var number = (float d) => d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (code, output) = world.Script($"click Start_btn\nplace car at tag:Finish 0 0 {number(crooked)}\nframes 3\nexpect outcome playing");
+        Assert.True(code == 0, output);
+        var value = world.Component<Text>("Canvas/Heading_Guide/Heading_Text");
+        var arrow = world.Component<Image>("Canvas/Heading_Guide/Heading_Arrow");
+        Assert.True(world.Shown("Canvas/Heading_Guide"));
+        Assert.Equal(crookedText, value.Value);
+        Assert.Equal("arrow_up", arrow.Sprite?.Name);
+
+        // Straightened where it stands, inside the bay: it finishes, and the guide says so.
+        (code, output) = world.Script($"place car at tag:Finish 0 0 {number(straight)}\nframes 3");
+        Assert.True(code == 0, output);
+        Assert.True(world.Shown("Canvas/Heading_Guide"));
+        Assert.Equal(straightText, value.Value);
+        Assert.Equal("check", arrow.Sprite?.Name);
+        Assert.True(value.Color.G > 200 && value.Color.R < 100);
+        (code, output) = world.Script("wait until outcome complete 4");
+        Assert.True(code == 0, output);
     }
 
     [Fact]
@@ -148,4 +180,45 @@ public sealed class DrivingAidTests
         Assert.True(menuCode == 0, menuOutput);
         Assert.Contains("heading: no bay in this level", menuOutput, StringComparison.Ordinal);
     }
+}
+
+public sealed class FrameWorkTests
+{
+    [Fact]
+    public void The_sensors_and_the_physics_bridge_leave_sleeping_bodies_far_from_the_car_alone()
+    {
+        using var world = MenuWorld.Create();
+        world.Load("Parking_Day");
+        var (code, output) = world.Script("""
+            place car at Levels/Level_1/Cone_5 1.5 0 0
+            wait 2
+            """);
+        Assert.True(code == 0, output);
+
+        var physics = world.Engine.Physics;
+        var car = world.Engine.Vehicles.DrivenCar!.Transform.Position;
+        // Static bodies (walls, kerbs, parked scenery) and cones at rest, away from the car.
+        var far = physics.Bodies.Where(b => (b.Rigidbody is null || !b.Body.Awake) && Flat(b.Owner.Transform.Position - car) > 10f).ToList();
+        Assert.True(far.Count > 20, $"only {far.Count} of {physics.BodyCount} bodies stand still far from the car");
+        Assert.Contains(far, b => b.Rigidbody is not null);
+        Assert.Contains(far, b => b.Rigidbody is null);
+        Assert.All(far, b => Assert.False(physics.WasSyncedLastStep(b.Owner), b.Owner.Path + " was visited"));
+        Assert.True(physics.BodiesSyncedLastStep < physics.BodyCount / 4, $"{physics.BodiesSyncedLastStep} of {physics.BodyCount} bodies visited");
+
+        // The sensors measure what the physics world finds near the car, not the whole level.
+        var aids = world.Component<DrivingAids>("Managers");
+        Assert.InRange(aids.ObstaclesMeasured, 1, 6);
+        Assert.InRange(LevelReport.Of(world.Engine).ObstacleDistance, 0.2f, 0.8f);
+
+        // A sleeping cone or a wall moved by a script is followed at the next step all the same.
+        var cone = far.First(b => b.Rigidbody is not null);
+        var wall = far.First(b => b.Rigidbody is null);
+        cone.Owner.Transform.Position += new System.Numerics.Vector3(0.5f, 0f, 0f);
+        wall.Owner.Transform.Position += new System.Numerics.Vector3(0.5f, 0f, 0f);
+        world.Run(0.05f);
+        Assert.Equal(cone.Owner.Transform.Position.X, cone.Body.Position.X, 3);
+        Assert.Equal(wall.Owner.Transform.Position.X, wall.Body.Position.X, 3);
+    }
+
+    private static float Flat(System.Numerics.Vector3 v) => MathF.Sqrt((v.X * v.X) + (v.Z * v.Z));
 }

@@ -138,6 +138,26 @@ public sealed partial class DrivingTests
     }
 
     [Fact]
+    public void Turning_past_the_last_cone_of_day_threes_lane_at_walking_pace_nudges_it_along_for_one_hit()
+    {
+        using var world = MenuWorld.Create();
+        world.Prefs.SetInt("level", 2);
+        var output = Run(world, "Parking_Day", """
+            place car at Levels/Level_3/Cone_16 -1.2 -0.5 0
+            hold throttle 0.4
+            hold right 1
+            hold throttle,right 0.5
+            hold right 1.5
+            print hits
+            print sounds
+            """);
+
+        // The car leans on the one cone the whole turn: one bump, one hit sound.
+        Assert.Contains("hits: 1/3", output, StringComparison.Ordinal);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("sound: Audio/Hit_Sound", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void At_top_speed_the_car_stops_at_the_wall_and_does_not_pass_through_it()
     {
         using var world = MenuWorld.Create();

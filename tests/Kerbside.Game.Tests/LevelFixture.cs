@@ -31,9 +31,12 @@ internal sealed class LevelFixture : IDisposable
 
     private readonly Material _coneMaterial = new("Cone", new Rgba(255, 140, 0));
 
-    private LevelFixture(GameMode mode, Action<PreferenceStore>? seed, PreferenceStore? prefs)
+    private readonly (float Par, int StarCoins)? _goal;
+
+    private LevelFixture(GameMode mode, Action<PreferenceStore>? seed, PreferenceStore? prefs, (float Par, int StarCoins)? goal)
     {
         Mode = mode;
+        _goal = goal;
         Engine = KerbsideGame.CreateEngine(new GameOptions { ContentRoot = MenuWorld.ContentRoot, Prefs = prefs ?? PreferenceStore.InMemory() });
         seed?.Invoke(Engine.Prefs);
         var (name, index) = mode switch
@@ -103,6 +106,8 @@ internal sealed class LevelFixture : IDisposable
 
     public Text HitCount { get; private set; } = null!;
 
+    public Text TimerText { get; private set; } = null!;
+
     public Text RewardText { get; private set; } = null!;
 
     public Text TotalText { get; private set; } = null!;
@@ -138,7 +143,8 @@ internal sealed class LevelFixture : IDisposable
     /// <summary>The rewards of the three courses.</summary>
     public List<int> Rewards { get; } = [100, 150, 200];
 
-    public static LevelFixture Start(GameMode mode, Action<PreferenceStore>? seed = null, PreferenceStore? prefs = null) => new(mode, seed, prefs);
+    /// <summary>Starts the level; with <paramref name="goal"/> every course gets that par and those star coins.</summary>
+    public static LevelFixture Start(GameMode mode, Action<PreferenceStore>? seed = null, PreferenceStore? prefs = null, (float Par, int StarCoins)? goal = null) => new(mode, seed, prefs, goal);
 
     public Material ConeMaterial => _coneMaterial;
 
@@ -197,7 +203,17 @@ internal sealed class LevelFixture : IDisposable
     public void ControlPress() => Do(() => Call(Setup, "ChangeCont"));
 
     /// <summary>A solid contact of the car with <paramref name="other"/>, as the physics reports it.</summary>
-    public void Hit(GameObject other) => Do(() => Rules.RunCollisionEnter(new Collision(other)));
+    /// <summary>A knock: the car touches the object and parts from it at once.</summary>
+    public void Hit(GameObject other) => Do(() =>
+    {
+        Rules.RunCollisionEnter(new Collision(other));
+        Rules.RunCollisionExit(new Collision(other));
+    });
+
+    /// <summary>The car comes into touch with the object and stays there until <see cref="Part"/>.</summary>
+    public void Touch(GameObject other) => Do(() => Rules.RunCollisionEnter(new Collision(other)));
+
+    public void Part(GameObject other) => Do(() => Rules.RunCollisionExit(new Collision(other)));
 
     public void Enter(GameObject volume) => Do(() => Rules.RunTriggerEnter(volume));
 
@@ -244,6 +260,12 @@ internal sealed class LevelFixture : IDisposable
             start.Transform.Position = StartPositions[i];
             start.Transform.Rotation = EulerMath.FromEuler(0f, StartHeadings[i], 0f);
             starts.Add(start);
+            if (_goal is { } goal)
+            {
+                var levelGoal = s.AddComponent<LevelGoal>(Levels[i]);
+                levelGoal.ParSeconds = goal.Par;
+                levelGoal.StarCoins = goal.StarCoins;
+            }
         }
 
         for (var car = 0; car < Cars; car++)
@@ -264,6 +286,7 @@ internal sealed class LevelFixture : IDisposable
         s.AddComponent<Canvas>(canvas);
         LevelText = s.AddComponent<Text>(s.CreateObject("Level_txt", canvas));
         HitCount = s.AddComponent<Text>(s.CreateObject("Hit_Count", canvas));
+        TimerText = s.AddComponent<Text>(s.CreateObject("Timer_txt", canvas));
         StartButton = s.AddComponent<Button>(s.CreateObject("Start_btn", canvas));
         StartButton.Icon = Green;
         BeltButton = s.CreateObject("Belt_Button", canvas, active: false);
@@ -314,6 +337,7 @@ internal sealed class LevelFixture : IDisposable
                     outcome.Complete_Coin_Txt = RewardText;
                     outcome.Total_Complete_Coin_Txt = TotalText;
                     outcome.Coin_Sound = CoinSound;
+                    outcome.Timer_text = TimerText;
                     Setup = setup;
                     Outcome = outcome;
                     break;
@@ -334,6 +358,7 @@ internal sealed class LevelFixture : IDisposable
                     outcome.Complete_Coin_Txt = RewardText;
                     outcome.Total_Complete_Coin_Txt = TotalText;
                     outcome.Coin_Sound = CoinSound;
+                    outcome.Timer_text = TimerText;
                     Setup = setup;
                     Outcome = outcome;
                     break;
@@ -355,6 +380,7 @@ internal sealed class LevelFixture : IDisposable
                     outcome.Complete_Coin_Txt = RewardText;
                     outcome.Total_Complete_Coin_Txt = TotalText;
                     outcome.Coin_Sound = CoinSound;
+                    outcome.Timer_text = TimerText;
                     Setup = setup;
                     Outcome = outcome;
                     break;

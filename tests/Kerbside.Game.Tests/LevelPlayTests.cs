@@ -73,14 +73,16 @@ public sealed class LevelPlayTests
             expect hits 0
             expect shown Complete_Panel
             wait 1.5
-            expect text Complete_Coin_Txt 100
-            expect text Total_Complete_Coin_Txt 100
+            # the reward, 100, and 20 for each of the three stars a clean, quick first win earns
+            expect text Complete_Coin_Txt 160
+            expect text Total_Complete_Coin_Txt 160
             click Complete_Panel/Next
             wait 0.1
             expect scene MainMenu
             expect pref int level 1
             expect pref int LevelsUnlocked 1
-            expect pref int Points 100
+            expect pref int Points 160
+            expect pref int BestStars_Day_1 3
             wait 3.1
             expect scene Parking_Day
             expect text Level_txt 2

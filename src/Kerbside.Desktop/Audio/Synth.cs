@@ -12,7 +12,7 @@ internal static class Synth
     /// <summary>The clip names the synthesiser knows; any other name gets a soft click.</summary>
     public static readonly string[] Names =
     [
-        "click", "hit", "gear", "seat_belt", "coin", "fail", "complete", "start", "barrier",
+        "click", "hit", "gear", "seat_belt", "coin", "fail", "complete", "star", "start", "barrier",
         "engine", "music_menu", "music_level", "music_night", "beep",
     ];
 
@@ -26,6 +26,7 @@ internal static class Synth
         "coin" => Coin(),
         "fail" => Fail(),
         "complete" => Complete(),
+        "star" => Star(),
         "start" => EngineStart(),
         "barrier" => Barrier(),
         "engine" => EngineHum(),
@@ -223,6 +224,21 @@ internal static class Synth
         }
 
         return Normalise(Edges(s, 0.002f, 0.05f), 0.55f);
+    }
+
+    // A bright two-note sparkle, short enough that three in a row stay apart.
+    private static float[] Star()
+    {
+        var s = Buffer(0.45f);
+        var second = (int)(0.06f * SampleRate);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var first = Bell(1568f, i) * Decay(i, 0.08f);
+            var next = i > second ? Bell(2093f, i - second) * Decay(i - second, 0.16f) : 0f;
+            s[i] = (0.6f * first) + next;
+        }
+
+        return Normalise(Edges(s, 0.001f, 0.04f), 0.5f);
     }
 
     private static float[] Complete()

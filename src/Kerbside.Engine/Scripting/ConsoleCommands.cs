@@ -25,7 +25,7 @@ public static class ConsoleCommands
         // The preference store.
         .Add(new("pref int", "KEY INT", "set an int in the store (not saved until 'save')", SetPrefInt))
         .Add(new("pref float", "KEY FLOAT", "set a float in the store (not saved until 'save')", SetPrefFloat))
-        .Add(new("save", "", "save the store to disk", Save))
+        .Add(new("save", "", "save the store to disk; a failed line when it cannot be written (another game owns it, a read-only folder)", Save))
 
         // Expectations: each counts as passed or failed; a failed one makes the run exit 1.
         .Add(new("expect scene", "NAME", "the active scene is NAME", ExpectScene))
@@ -127,8 +127,9 @@ public static class ConsoleCommands
 
     private static CommandOutcome Save(CommandContext context, string[] args)
     {
-        context.Engine.Prefs.Save();
-        return CommandOutcome.Done;
+        // A save that wrote nothing is a failed line: a script must not report progress kept that was not.
+        var prefs = context.Engine.Prefs;
+        return prefs.Save() ? CommandOutcome.Done : CommandOutcome.Fail("the store was not saved: " + (prefs.Notice ?? "it cannot be written"));
     }
 
     private static CommandOutcome ExpectScene(CommandContext context, string[] args)

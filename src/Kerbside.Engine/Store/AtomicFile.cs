@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Platform;
 
 namespace Kerbside.Engine.Store;
 
@@ -95,7 +96,7 @@ internal sealed class AtomicFile
             DeleteLeftoverTemps();
         }
 
-        var result = StoreFileReader.Read(FullPath, MaxBytes);
+        var result = RegularFile.Read(FullPath, MaxBytes);
         _notRegular = result.NotRegular;
         content = result.Content;
         problem = result.Problem ?? "";
@@ -145,7 +146,7 @@ internal sealed class AtomicFile
         if (_notRegular is not null)
         {
             // Only what is at the path matters here, not its bytes.
-            var now = StoreFileReader.Read(FullPath, maxBytes: 0);
+            var now = RegularFile.Read(FullPath, maxBytes: 0);
             if (now.NotRegular is { } kind)
             {
                 Failed($"there is {kind} in its place",

@@ -15,7 +15,7 @@ public sealed class CarCollision_Night : Component
 
     private readonly CarRules _rules;
 
-    public CarCollision_Night() => _rules = new CarRules(this, LevelRules.Night, Complete, Fail, null);
+    public CarCollision_Night() => _rules = new CarRules(this, State.GameModes.Night, Complete, Fail, null);
 
     /// <summary>Hits counted this visit.</summary>
     public int count_1 => _rules.Count;
@@ -28,6 +28,8 @@ public sealed class CarCollision_Night : Component
     protected override void Update() => _rules.Update();
 
     protected override void OnCollisionEnter(Collision collision) => StartRoutine(_rules.Hit(collision));
+
+    protected override void OnCollisionExit(Collision collision) => _rules.Parted(collision);
 
     protected override void OnTriggerStay(GameObject other) => _rules.Stay(other);
 

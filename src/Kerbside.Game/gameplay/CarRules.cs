@@ -5,6 +5,7 @@ using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Gameplay;
 
@@ -21,7 +22,7 @@ internal sealed record CarRulesScene(
 /// obstacles until the third one loses the level, lifting the barriers while the car waits at
 /// them, showing the parking prompt, and the win when the car enters the bay aligned.
 /// </summary>
-internal sealed class CarRules(Component owner, LevelRules rules, Action complete, Action fail, Action? finishEffect)
+internal sealed class CarRules(Component owner, ModeInfo rules, Action complete, Action fail, Action? finishEffect)
 {
     private static readonly Rgba Red = new(255, 0, 0);
     private static readonly Rgba White = new(255, 255, 255);
@@ -39,6 +40,10 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
     private Animator? _prompt;
     private int _shownCount = -1;
     private Rgba? _countColour;
+
+    // The obstacles the car has touched this visit: how many of their collider pairs touch now,
+    // and when the last one parted. A level has a few dozen obstacles at most, so a list will do.
+    private readonly List<Touch> _touches = new();
 
     /// <summary>Hits counted this visit; only ever grows.</summary>
     public int Count { get; private set; }
@@ -62,6 +67,7 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         Count = 0;
         Counting = true;
         _shownCount = -1;
+        _touches.Clear();
         LevelReport.Of(Engine).Hits = 0;
         LevelReport.Of(Engine).HitLimit = LevelRules.HitLimit;
     }
@@ -88,13 +94,16 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         struck.Tag == Tags.Obstacle || (rules.ParkedCarsCount && struck.Tag == Tags.ParkedCar);
 
     /// <summary>
-    /// One contact's routine. Contacts in quick succession each count; the failure is reported by
-    /// the first routine to finish its flash once three are counted. Hits after a win still count.
+    /// One contact's routine. A car and an obstacle that stay in touch, or part for less than
+    /// <see cref="LevelRules.ContactMergeSeconds"/>, are one contact: one count, one sound, one
+    /// flash. Contacts with other obstacles, or after a real parting, each count, even in quick
+    /// succession; the failure is reported by the first routine to finish its flash once three
+    /// are counted. Hits after a win still count.
     /// </summary>
     public IEnumerator<float> Hit(Collision collision)
     {
         var struck = collision.GameObject;
-        if (!Counts(struck))
+        if (!Counts(struck) || !Touched(struck))
         {
             yield break;
         }
@@ -119,10 +128,56 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         }
     }
 
+    /// <summary>A solid contact ended: the moment the car and that obstacle parted.</summary>
+    public void Parted(Collision collision)
+    {
+        var struck = collision.GameObject;
+        if (!Counts(struck))
+        {
+            return;
+        }
+
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            if (ReferenceEquals(_touches[i].Obstacle, struck))
+            {
+                var touch = _touches[i];
+                touch.Pairs = Math.Max(0, touch.Pairs - 1);
+                touch.PartedAt = Engine.Time.Time;
+                _touches[i] = touch;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Notes a new solid contact with a counting obstacle; true when it is a new bump, false when it continues the last one.</summary>
+    private bool Touched(GameObject struck)
+    {
+        var now = Engine.Time.Time;
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            if (ReferenceEquals(_touches[i].Obstacle, struck))
+            {
+                var touch = _touches[i];
+                var same = touch.Pairs > 0 || now - touch.PartedAt < LevelRules.ContactMergeSeconds - 1e-6;
+                touch.Pairs++;
+                _touches[i] = touch;
+                return !same;
+            }
+        }
+
+        _touches.Add(new Touch { Obstacle = struck, Pairs = 1, PartedAt = double.NegativeInfinity });
+        return true;
+    }
+
     public void Stay(GameObject volume)
     {
         switch (volume.Tag)
         {
+            case Tags.Finish:
+            case Tags.Finish2:
+                Judge(volume);
+                break;
             case Tags.Barrier1Trigger:
                 _barrier1?.SetBool(Tags.Barrier1Open, true);
                 break;
@@ -139,6 +194,10 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
     {
         switch (volume.Tag)
         {
+            case Tags.Finish:
+            case Tags.Finish2:
+                LevelReport.Of(Engine).InBay = false;
+                break;
             case Tags.Barrier1Trigger:
                 _barrier1?.SetBool(Tags.Barrier1Open, false);
                 break;
@@ -152,10 +211,13 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
     }
 
     /// <summary>
-    /// The win: entering a bay facing its way within the mode's limit. Only the entry is judged,
-    /// so a car that comes in crooked has to back out and come in again.
+    /// The win: the car in a bay facing its way within the mode's limit. Judged as the car enters
+    /// and again at every physics step it stays, so a car that comes in crooked and straightens
+    /// up inside finishes the moment it is straight.
     /// </summary>
-    public void Enter(GameObject volume)
+    public void Enter(GameObject volume) => Judge(volume);
+
+    private void Judge(GameObject volume)
     {
         var first = volume.Tag == Tags.Finish;
         if (!first && volume.Tag != Tags.Finish2)
@@ -163,7 +225,10 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
             return;
         }
 
-        if (!IsAligned(owner.Transform, volume.Transform, rules.HeadingLimitDegrees))
+        var report = LevelReport.Of(Engine);
+        report.InBay = true;
+        var error = HeadingError(owner.Transform, volume.Transform);
+        if (!IsAligned(error, rules.HeadingLimitDegrees))
         {
             return;
         }
@@ -173,6 +238,13 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
             Engine.Log.Game("ENTER");
         }
 
+        if (float.IsNaN(report.ParkedHeadingError))
+        {
+            report.ParkedHeadingError = error;
+        }
+
+        report.InBay = false;
+        SceneOutcome.Find()?.BayReached();
         owner.StartRoutine(Finish(first));
         volume.SetActive(false);
     }
@@ -283,5 +355,12 @@ internal sealed class CarRules(Component owner, LevelRules rules, Action complet
         }
 
         return texts;
+    }
+
+    private struct Touch
+    {
+        public GameObject Obstacle;
+        public int Pairs;
+        public double PartedAt;
     }
 }

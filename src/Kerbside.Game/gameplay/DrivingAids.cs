@@ -44,7 +44,11 @@ public sealed class DrivingAids : Component
     // "0.0°" … "180.0°", made once so the guide never builds a string while driving.
     private static readonly string[] Tenths = MakeTenths();
 
-    private readonly List<Collider> _obstacles = new();
+    // Metres past the sensors' range the query still looks, so a gap just beyond it reads as such.
+    private const float QueryMargin = 0.5f;
+
+    private readonly HashSet<Collider> _obstacles = new();
+    private readonly List<Collider> _near = new();
     private readonly List<GameObject> _bays = new();
     private Vehicle? _car;
     private LevelReport? _report;
@@ -55,6 +59,9 @@ public sealed class DrivingAids : Component
     private int _shownTenths = -1;
     private bool _shownInside;
     private double _nextBeep;
+
+    /// <summary>Obstacles the sensors measured last frame: those the physics world found near the car.</summary>
+    public int ObstaclesMeasured { get; private set; }
 
     /// <summary>Seconds between beeps at a distance: quicker as the car closes in, 0 for no beeping.</summary>
     public static float BeepInterval(float metres)
@@ -79,13 +86,20 @@ public sealed class DrivingAids : Component
             Find();
         }
 
+        var settings = _settings!;
+        if (!float.IsNaN(_report!.ParkedHeadingError))
+        {
+            // Parked: the guide holds its tick and the heading the bay took, until the panel comes.
+            ShowGuide(settings.HeadingGuide, _report.ParkedHeadingError, true);
+            return;
+        }
+
         if (_car is null || !_car.IsActiveAndEnabled)
         {
             Heading_Guide?.SetActive(false);
             return;
         }
 
-        var settings = _settings!;
         var distance = NearestObstacle(_car);
         _report!.ObstacleDistance = distance;
         if (settings.ParkingSensors)
@@ -95,7 +109,7 @@ public sealed class DrivingAids : Component
 
         var (error, near) = NearestBay(_car);
         _report.HeadingError = error;
-        ShowGuide(settings.HeadingGuide && near, error);
+        ShowGuide(settings.HeadingGuide && near, error, _report.InBay);
     }
 
     private void Find()
@@ -163,7 +177,12 @@ public sealed class DrivingAids : Component
         _nextBeep = now + interval;
     }
 
-    private void ShowGuide(bool show, float error)
+    /// <summary>
+    /// The angle to a tenth, and the tick only where it means "this finishes": the car in the bay
+    /// and within the limit. The figure is rounded towards the verdict, so a car 4.04° off (which
+    /// the bay refuses) reads "4.1°", never a "4.0°" that the bay would take.
+    /// </summary>
+    private void ShowGuide(bool show, float error, bool inBay)
     {
         if (Heading_Guide is null)
         {
@@ -176,8 +195,11 @@ public sealed class DrivingAids : Component
             return;
         }
 
+        var aligned = CarRules.IsAligned(error, HeadingLimit);
+        var inside = aligned && inBay;
         var tenths = Math.Clamp((int)MathF.Round(error * 10f), 0, Tenths.Length - 1);
-        var inside = CarRules.IsAligned(error, HeadingLimit);
+        var limitTenths = (int)MathF.Round(HeadingLimit * 10f);
+        tenths = aligned ? Math.Min(tenths, limitTenths) : Math.Max(tenths, Math.Min(limitTenths + 1, Tenths.Length - 1));
         if (tenths == _shownTenths && inside == _shownInside)
         {
             return;
@@ -228,35 +250,44 @@ public sealed class DrivingAids : Component
         return (CarRules.HeadingError(car.Transform, nearest.Transform), best <= GuideRange * GuideRange);
     }
 
-    /// <summary>The gap between the car's outline and the nearest solid obstacle of the level, in metres.</summary>
+    /// <summary>
+    /// The gap between the car's outline and the nearest solid obstacle of the level, in metres;
+    /// infinity when none stands within the sensors' reach. The physics world lists what stands
+    /// near the car, so a level's far colliders are never measured.
+    /// </summary>
     private float NearestObstacle(Vehicle car)
     {
         var tuning = car.Tuning;
         var halfLength = tuning.Length / 2f;
         var halfWidth = tuning.Width / 2f;
         var transform = car.Transform;
-        var best = float.NaN;
-        var front = float.NaN;
-        var rear = float.NaN;
-        foreach (var obstacle in _obstacles)
+        var reach = MathF.Sqrt((halfLength * halfLength) + (halfWidth * halfWidth)) + SensorRange + QueryMargin;
+        _near.Clear();
+        Engine.Physics.QueryNear(transform.Position, reach, reach, _near);
+        var best = float.PositiveInfinity;
+        var front = float.PositiveInfinity;
+        var rear = float.PositiveInfinity;
+        var measured = 0;
+        foreach (var obstacle in _near)
         {
-            if (!obstacle.IsActiveAndEnabled)
+            if (!_obstacles.Contains(obstacle) || !obstacle.IsActiveAndEnabled)
             {
                 continue;
             }
 
+            measured++;
             var gap = Gap(transform, halfLength, halfWidth, obstacle, out var end);
-            if (float.IsNaN(best) || gap < best)
+            if (gap < best)
             {
                 best = gap;
             }
 
             // Each end's own nearest gap, for the sensor bars at the bumpers.
-            if (end > 0 && (float.IsNaN(front) || gap < front))
+            if (end > 0 && gap < front)
             {
                 front = gap;
             }
-            else if (end < 0 && (float.IsNaN(rear) || gap < rear))
+            else if (end < 0 && gap < rear)
             {
                 rear = gap;
             }
@@ -264,6 +295,7 @@ public sealed class DrivingAids : Component
 
         _report!.FrontObstacleDistance = front;
         _report.RearObstacleDistance = rear;
+        ObstaclesMeasured = measured;
         return best;
     }
 

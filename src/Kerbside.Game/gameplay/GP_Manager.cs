@@ -20,7 +20,7 @@ public sealed class GP_Manager : Component, IOutcomeManager
 
     private readonly LevelOutcome _outcome;
 
-    public GP_Manager() => _outcome = new LevelOutcome(this, LevelRules.Day);
+    public GP_Manager() => _outcome = new LevelOutcome(this, State.GameModes.Day);
 
     /// <summary>The scene's outcome manager; one left over from an unloaded scene counts as none.</summary>
     public static GP_Manager? _instance
@@ -32,6 +32,7 @@ public sealed class GP_Manager : Component, IOutcomeManager
     LevelOutcome IOutcomeManager.Outcome => _outcome;
 
     public bool iscomplete => _outcome.IsComplete;
+
 
     public bool isfail => _outcome.IsFailed;
 
@@ -51,7 +52,7 @@ public sealed class GP_Manager : Component, IOutcomeManager
     // script's next line, the first physics step) meets the level set up and the car in place.
     protected override void OnCreated()
     {
-        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound));
+        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound, Timer_text));
         levelno = _outcome.Level;
         if (!_instance.IsLive())
         {

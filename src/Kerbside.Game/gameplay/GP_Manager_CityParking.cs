@@ -21,7 +21,7 @@ public sealed class GP_Manager_CityParking : Component, IOutcomeManager
 
     private readonly LevelOutcome _outcome;
 
-    public GP_Manager_CityParking() => _outcome = new LevelOutcome(this, LevelRules.City);
+    public GP_Manager_CityParking() => _outcome = new LevelOutcome(this, State.GameModes.City);
 
     /// <summary>The scene's outcome manager; one left over from an unloaded scene counts as none.</summary>
     public static GP_Manager_CityParking? _instance
@@ -33,6 +33,7 @@ public sealed class GP_Manager_CityParking : Component, IOutcomeManager
     LevelOutcome IOutcomeManager.Outcome => _outcome;
 
     public bool iscomplete => _outcome.IsComplete;
+
 
     public bool isfail => _outcome.IsFailed;
 
@@ -50,7 +51,7 @@ public sealed class GP_Manager_CityParking : Component, IOutcomeManager
     // script's next line, the first physics step) meets the level set up and the car in place.
     protected override void OnCreated()
     {
-        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound));
+        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound, Timer_text));
         levelno_CityParking = _outcome.Level;
         if (!_instance.IsLive())
         {

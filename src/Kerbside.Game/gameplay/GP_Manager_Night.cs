@@ -21,7 +21,7 @@ public sealed class GP_Manager_Night : Component, IOutcomeManager
 
     private readonly LevelOutcome _outcome;
 
-    public GP_Manager_Night() => _outcome = new LevelOutcome(this, LevelRules.Night);
+    public GP_Manager_Night() => _outcome = new LevelOutcome(this, State.GameModes.Night);
 
     /// <summary>The scene's outcome manager; one left over from an unloaded scene counts as none.</summary>
     public static GP_Manager_Night? _instance
@@ -33,6 +33,7 @@ public sealed class GP_Manager_Night : Component, IOutcomeManager
     LevelOutcome IOutcomeManager.Outcome => _outcome;
 
     public bool iscomplete => _outcome.IsComplete;
+
 
     public bool isfail => _outcome.IsFailed;
 
@@ -50,7 +51,7 @@ public sealed class GP_Manager_Night : Component, IOutcomeManager
     // script's next line, the first physics step) meets the level set up and the car in place.
     protected override void OnCreated()
     {
-        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound));
+        _outcome.Start(new OutcomeScene(Complete_Panel, Pause_Panel, Failed_panel, Complete_Coin, Complete_Coin_Txt, Total_Complete_Coin_Txt, Coin_Sound, Timer_text));
         levelno_Night = _outcome.Level;
         if (!_instance.IsLive())
         {

@@ -3,7 +3,7 @@ using Kerbside.Engine.Scripting;
 
 namespace Kerbside.Game.Gameplay;
 
-/// <summary>Console commands that read a level as its player sees it: hits, outcome, heading, the hint and the ghost.</summary>
+/// <summary>Console commands that read a level as its player sees it: hits, outcome, heading, the hint, the ghost and the stars.</summary>
 internal static class LevelCommands
 {
     /// <summary>Adds the level's commands to the console's one table.</summary>
@@ -14,7 +14,8 @@ internal static class LevelCommands
         .Add(new("expect outcome", "OUTCOME", "the level is playing, complete, failed or none", ExpectOutcome, check: CheckOutcome))
         .Add(new("print heading", "", "print the degrees between the car's heading and the nearest bay's, and the bay's limit", PrintHeading))
         .Add(new("print hint", "", "print the way the hint shows: its length and changes of direction, or none", PrintHint))
-        .Add(new("print ghost", "", "print the poses of the best run's ghost driving beside the car, or none", PrintGhost));
+        .Add(new("print ghost", "", "print the poses of the best run's ghost driving beside the car, or none", PrintGhost))
+        .Add(new("print stars", "", "print the best stars and time of the level being played (or last played), or of MODE (day, night, city) and LEVEL (1 for the first)", StarsReport.Print, maxArguments: 2, check: StarsReport.Check));
 
     private static string? CheckCount(string[] args) =>
         int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : $"'{args[0]}' is not a number of hits (0, 1, 2, …)";

@@ -33,7 +33,13 @@ public sealed class LevelReport : IFrameSystem
     /// <summary>The largest heading error the level's bays accept.</summary>
     public float HeadingLimit { get; set; }
 
-    /// <summary>Metres from the car to the nearest obstacle the sensors watch, or NaN with none.</summary>
+    /// <summary>Whether the car stands in a finish zone now (the zone's trigger overlaps it).</summary>
+    public bool InBay { get; set; }
+
+    /// <summary>The heading error the bay accepted the car with, or NaN until the car has parked.</summary>
+    public float ParkedHeadingError { get; set; } = float.NaN;
+
+    /// <summary>Metres from the car to the nearest obstacle the sensors watch: infinity with none within their reach, NaN before the first frame.</summary>
     public float ObstacleDistance { get; set; } = float.NaN;
 
     /// <summary>The same, for obstacles ahead of the car's middle and behind it: what the sensor bars at each bumper show.</summary>
@@ -65,5 +71,7 @@ public sealed class LevelReport : IFrameSystem
         ObstacleDistance = float.NaN;
         FrontObstacleDistance = float.NaN;
         RearObstacleDistance = float.NaN;
+        InBay = false;
+        ParkedHeadingError = float.NaN;
     }
 }

@@ -1,18 +1,27 @@
 using System.Globalization;
+using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Gameplay;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Menu;
 
 /// <summary>
 /// The lock decision shared by the three level-button classes: a button named with a level index
-/// above its mode's unlocked counter shows its lock overlay (its first child) and cannot be pressed.
+/// above its mode's unlocked counter shows its lock overlay (its first child) and cannot be pressed;
+/// an open one shows the most stars it was won with on its "Stars" child.
 /// </summary>
 internal static class LevelLock
 {
+    // Dark on the open tile's yellow, the unwon ones faint.
+    public static readonly Rgba StarLit = new(0x14, 0x17, 0x1C);
+    public static readonly Rgba StarUnlit = new(0x14, 0x17, 0x1C, 0x40);
+
     /// <summary>Applies the lock to the button the component sits on; returns the level index the name gives, or -1.</summary>
-    public static int Apply(Component lockComponent, string counterKey)
+    public static int Apply(Component lockComponent, GameMode mode)
     {
+        var counterKey = PrefKeys.ForMode(mode).LevelsUnlocked;
         var gameObject = lockComponent.GameObject;
         var engine = lockComponent.Engine;
         if (!int.TryParse(gameObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var level))
@@ -32,6 +41,38 @@ internal static class LevelLock
         var locked = engine.Prefs.GetInt(counterKey) < level;
         overlay.SetActive(locked);
         button.Interactable = !locked;
+        ShowStars(gameObject, mode, level, locked);
         return level;
+    }
+
+    private static void ShowStars(GameObject tile, GameMode mode, int level, bool locked)
+    {
+        GameObject? row = null;
+        foreach (var child in tile.Children)
+        {
+            if (child.Name == "Stars")
+            {
+                row = child;
+                break;
+            }
+        }
+
+        if (row is null)
+        {
+            return;
+        }
+
+        // A locked level has never been won; its lock says all there is to say.
+        row.SetActive(!locked);
+        var best = Math.Clamp(tile.Engine.Prefs.GetInt(PrefKeys.BestStars(mode, level)), 0, StarRule.MostStars);
+        var i = 0;
+        foreach (var star in row.Children)
+        {
+            if (star.GetComponent<Image>() is { } image)
+            {
+                image.Color = i < best ? StarLit : StarUnlit;
+                i++;
+            }
+        }
     }
 }

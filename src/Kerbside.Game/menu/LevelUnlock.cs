@@ -27,6 +27,6 @@ public sealed class LevelUnlock : Component
     protected override void OnCreated()
     {
         nam = GameObject.Name;
-        levelnum = LevelLock.Apply(this, PrefKeys.LevelsUnlocked);
+        levelnum = LevelLock.Apply(this, GameMode.Day);
     }
 }

@@ -27,6 +27,6 @@ public sealed class LevelUnlock_2 : Component
     protected override void OnCreated()
     {
         nam = GameObject.Name;
-        levelnum = LevelLock.Apply(this, PrefKeys.LevelsUnlocked2);
+        levelnum = LevelLock.Apply(this, GameMode.Night);
     }
 }

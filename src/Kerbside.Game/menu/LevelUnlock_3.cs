@@ -27,6 +27,6 @@ public sealed class LevelUnlock_3 : Component
     protected override void OnCreated()
     {
         nam = GameObject.Name;
-        levelnum = LevelLock.Apply(this, PrefKeys.LevelsUnlocked3);
+        levelnum = LevelLock.Apply(this, GameMode.City);
     }
 }

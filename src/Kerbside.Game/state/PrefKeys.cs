@@ -48,6 +48,21 @@ public static class PrefKeys
             ? CarKeysByNumber[carNumber - FirstCarNumber]
             : throw new ArgumentOutOfRangeException(nameof(carNumber), carNumber, "car numbers run from 1 to 6");
 
+    /// <summary>
+    /// The most stars a level was ever won with (int, 1..3; absent: never won), per mode and
+    /// level number as the player sees it ("BestStars_Day_1" is day parking's first level).
+    /// </summary>
+    public static string BestStars(GameMode mode, int levelIndex) => "BestStars_" + ModeName(mode) + "_" + Number(levelIndex + 1);
+
+    /// <summary>The shortest winning time of a level in seconds of game time (float; absent: never won).</summary>
+    public static string BestTime(GameMode mode, int levelIndex) => "BestTime_" + ModeName(mode) + "_" + Number(levelIndex + 1);
+
+    /// <summary>The paint of a car number 1..6 (int: 0 the factory colour, else the slot of its paint chooser, 1..8).</summary>
+    public static string CarPaint(int carNumber) =>
+        carNumber is >= FirstCarNumber and <= LastCarNumber
+            ? "Car_Paint_" + Number(carNumber)
+            : throw new ArgumentOutOfRangeException(nameof(carNumber), carNumber, "car numbers run from 1 to 6");
+
     /// <summary>The three keys of a game mode.</summary>
     public static ModeKeys ForMode(GameMode mode) => mode switch
     {
@@ -58,6 +73,16 @@ public static class PrefKeys
     };
 
     private static readonly CarKeys[] CarKeysByNumber = MakeCarKeys();
+
+    private static string ModeName(GameMode mode) => mode switch
+    {
+        GameMode.Day => "Day",
+        GameMode.Night => "Night",
+        GameMode.City => "City",
+        _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "unknown game mode"),
+    };
+
+    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static CarKeys[] MakeCarKeys()
     {

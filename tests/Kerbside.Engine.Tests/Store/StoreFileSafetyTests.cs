@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Store;
 
 namespace Kerbside.Engine.Tests.Store;
@@ -186,6 +188,134 @@ public sealed class StoreFileSafetyTests : IDisposable
 
         using var third = StoreLock.Take(PrefsPath);
         Assert.True(third.Held);
+    }
+
+    // Each leaves the lock untaken; on its own (no other game running) it would once have let two games share the store.
+    [Theory]
+    [InlineData("folder", "there is a folder in its place")]
+    [InlineData("dangling link", "there is a symbolic link in its place")]
+    [InlineData("link to another file", "there is a symbolic link in its place")]
+    [InlineData("named pipe", "it is a named pipe, not a regular file")]
+    public void Anything_but_a_regular_file_at_the_lock_path_leaves_the_store_unowned_and_is_left_as_it_is(string what, string problem)
+    {
+        var lockPath = PrefsPath + ".lock";
+        var elsewhere = _folder.File("elsewhere");
+        switch (what)
+        {
+            case "folder":
+                Directory.CreateDirectory(lockPath);
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(lockPath, elsewhere);
+                break;
+            case "link to another file":
+                File.WriteAllText(elsewhere, "someone's file");
+                File.CreateSymbolicLink(lockPath, elsewhere);
+                break;
+            default:
+                Assert.Equal(0, MakeFifo(lockPath, Convert.ToInt32("600", 8)));
+                break;
+        }
+
+        var names = _folder.FileNames();
+
+        using (var taken = StoreLock.Take(PrefsPath))
+        {
+            Assert.False(taken.Held, what);
+            Assert.False(taken.HeldByAnother, what);
+            Assert.Contains(problem, taken.Problem, StringComparison.Ordinal);
+            Assert.Contains("cannot be locked for this game alone", taken.Notice(PrefsPath), StringComparison.Ordinal);
+            Assert.Contains("This game saves nothing", taken.Notice(PrefsPath), StringComparison.Ordinal);
+        }
+
+        Assert.Equal(names, _folder.FileNames());
+        Assert.Equal(what == "link to another file" ? "someone's file" : null, File.Exists(elsewhere) ? File.ReadAllText(elsewhere) : null);
+    }
+
+    [Theory]
+    [InlineData("the folder itself", false)]
+    [InlineData("the folder with a slash", false)]
+    [InlineData("a link to a named pipe", true)]
+    [InlineData("a link to a folder", true)]
+    public void A_store_path_that_names_no_store_file_gets_no_lock_file_beside_it(string what, bool throughLink)
+    {
+        var target = _folder.File("target");
+        var inside = _folder.File("inside");
+        Directory.CreateDirectory(inside);
+        string store;
+        if (throughLink)
+        {
+            if (what.Contains("pipe", StringComparison.Ordinal))
+            {
+                Assert.Equal(0, MakeFifo(target, Convert.ToInt32("600", 8)));
+            }
+            else
+            {
+                Directory.CreateDirectory(target);
+            }
+
+            store = _folder.File("prefs.json");
+            File.CreateSymbolicLink(store, target);
+        }
+        else
+        {
+            store = what.Contains("slash", StringComparison.Ordinal) ? inside + Path.DirectorySeparatorChar : inside;
+        }
+
+        var names = _folder.FileNames();
+        using (var taken = StoreLock.Take(store))
+        {
+            Assert.False(taken.Held, what);
+            Assert.Null(taken.LockPath);
+            Assert.NotNull(taken.Notice(store));
+        }
+
+        Assert.Equal(names, _folder.FileNames());
+        Assert.Empty(Directory.GetFileSystemEntries(inside));
+    }
+
+    [Theory]
+    [InlineData(true, "the store was not saved: another game owns it")]
+
+    // A file where the store's folder should be: the save itself fails.
+    [InlineData(false, "the store was not saved: Your progress cannot be saved to ")]
+    public void A_save_in_a_script_that_writes_nothing_is_a_failed_line(bool readOnly, string expected)
+    {
+        var path = readOnly ? PrefsPath : Path.Combine(_folder.File("a-file"), "prefs.json");
+        File.WriteAllText(_folder.File("a-file"), "");
+        var prefs = readOnly ? PreferenceStore.OpenReadOnly(path, _log, "another game owns it") : PreferenceStore.Open(path, _log);
+        using var engine = new EngineContext(new EngineOptions { Log = _log, Prefs = prefs });
+        engine.Scenes.Activate(engine.Scenes.CreateEmpty());
+        var (lines, errors) = Script.Parse("pref int level 2\nsave\nexpect pref int level 2", ConsoleCommands.Create());
+        Assert.Empty(errors);
+        var output = new StringWriter();
+
+        var code = HeadlessHost.RunScript(engine, new ScriptRunner(engine, lines, output), output);
+
+        Assert.Equal(1, code);
+        Assert.Contains("line 2: save: " + expected, output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("script: 1 passed, 1 failed", output.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(PrefsPath));
+    }
+
+    [Fact]
+    public void A_read_only_lock_file_still_carries_the_lock()
+    {
+        var lockPath = PrefsPath + ".lock";
+        File.WriteAllText(lockPath, "");
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        File.SetUnixFileMode(lockPath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        using var first = StoreLock.Take(PrefsPath);
+        using var second = StoreLock.Take(PrefsPath);
+
+        Assert.True(first.Held, first.Problem);
+        Assert.True(second.HeldByAnother);
+        Assert.Contains("Another Kerbside is already playing", second.Notice(PrefsPath), StringComparison.Ordinal);
     }
 
     [Fact]
