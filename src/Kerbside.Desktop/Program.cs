@@ -165,9 +165,16 @@ public static class Program
             Console.Error.WriteLine(problem);
         }
 
+        // Warnings are said but do not fail the check: the content loads and plays.
+        foreach (var warning in result.Warnings)
+        {
+            Console.Error.WriteLine(warning);
+        }
+
+        var warned = result.Warnings.Count == 0 ? "" : $", {result.Warnings.Count} warning{(result.Warnings.Count == 1 ? "" : "s")}";
         var summary = result.Clean
-            ? $"check: {result.Files} content files, no problems"
-            : $"check: {result.Files} content files, {result.Problems.Count} problem{(result.Problems.Count == 1 ? "" : "s")}";
+            ? $"check: {result.Files} content files, no problems{warned}"
+            : $"check: {result.Files} content files, {result.Problems.Count} problem{(result.Problems.Count == 1 ? "" : "s")}{warned}";
         (result.Clean ? Console.Out : Console.Error).WriteLine(summary);
         return result.Clean ? 0 : 2;
     }

@@ -71,7 +71,7 @@ public static class KerbsideGame
         var level = Gameplay.LevelReport.Of(engine);
         engine.Vehicles.Bays = new Kerbside.Engine.Vehicles.Autopilot.BayRule(
             [Gameplay.Tags.Finish, Gameplay.Tags.Finish2],
-            () => level.HeadingLimit > 0f ? level.HeadingLimit : Gameplay.LevelRules.Day.HeadingLimitDegrees);
+            () => level.HeadingLimit > 0f ? level.HeadingLimit : State.GameModes.Day.HeadingLimitDegrees);
         State.GameSettings.Of(engine.Settings);
         return engine;
     }

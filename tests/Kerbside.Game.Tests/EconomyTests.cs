@@ -11,12 +11,7 @@ namespace Kerbside.Game.Tests;
 /// </summary>
 public sealed class EconomyTests(ITestOutputHelper output)
 {
-    private static readonly (string Scene, string Mode, string Prefix)[] Series =
-    [
-        ("Parking_Day", "day", "course_day_"),
-        ("parking_Night", "night", "course_night_"),
-        ("City_parking", "city", "course_city_"),
-    ];
+    private static readonly string[] Series = ["day", "night", "city"];
 
     [Fact]
     public void Winning_every_level_once_reaches_the_fourth_or_fifth_car_and_three_stars_everywhere_reach_all_six()
@@ -33,14 +28,14 @@ public sealed class EconomyTests(ITestOutputHelper output)
 
         var table = new StringBuilder("| after | coins at one star | cars | coins at three stars | cars |\n|---|---|---|---|---|\n");
         int oneStar = 0, threeStars = 0;
-        foreach (var (scene, mode, prefix) in Series)
+        foreach (var mode in Series)
         {
-            var rewards = Rewards(scene);
-            for (var level = 0; level < rewards.Length; level++)
+            foreach (var level in Directory.GetFiles(Path.Combine(MenuWorld.ContentRoot, "levels", mode), "*.json").Order(StringComparer.Ordinal))
             {
-                var starCoins = StarCoins(prefix, level);
-                oneStar += rewards[level] + starCoins;
-                threeStars += rewards[level] + (3 * starCoins);
+                var reward = Field(level, "LevelInfo", "Reward");
+                var starCoins = Field(level, "LevelGoal", "StarCoins");
+                oneStar += reward + starCoins;
+                threeStars += reward + (3 * starCoins);
             }
 
             table.AppendLine(CultureInfo.InvariantCulture, $"| {mode} | {oneStar} | {CarsWithin(oneStar)} | {threeStars} | {CarsWithin(threeStars)} |");
@@ -68,32 +63,19 @@ public sealed class EconomyTests(ITestOutputHelper output)
         return [.. prices];
     }
 
-    private static int[] Rewards(string scene)
+    // A whole-number field of the level file's component of that type; 0 when it has none.
+    private static int Field(string levelFile, string component, string field)
     {
-        using var file = JsonDocument.Parse(Content($"scenes/{scene}.json"));
-        int[]? rewards = null;
-        Walk(file.RootElement, element =>
+        using var level = JsonDocument.Parse(File.ReadAllText(levelFile));
+        var value = 0;
+        Walk(level.RootElement, element =>
         {
-            if (element.TryGetProperty("Complete_Coin", out var coins))
+            if (element.TryGetProperty("type", out var type) && type.GetString() == component)
             {
-                rewards = coins.EnumerateArray().Select(c => c.GetInt32()).ToArray();
+                value = element.GetProperty(field).GetInt32();
             }
         });
-        return rewards ?? throw new InvalidOperationException(scene + " has no rewards");
-    }
-
-    private static int StarCoins(string prefix, int level)
-    {
-        using var course = JsonDocument.Parse(Content($"prefabs/{prefix}{level + 1:00}.json"));
-        var coins = 0;
-        Walk(course.RootElement, element =>
-        {
-            if (element.TryGetProperty("type", out var type) && type.GetString() == "LevelGoal")
-            {
-                coins = element.GetProperty("StarCoins").GetInt32();
-            }
-        });
-        return coins;
+        return value;
     }
 
     private static void Walk(JsonElement element, Action<JsonElement> visit)

@@ -10,21 +10,15 @@ namespace Kerbside.Game.Tests;
 
 /// <summary>
 /// Every level of the three modes driven by the autopilot as a player would drive it: the start
-/// button (the engine is off until it is pressed) and the belt, then from the starting point into the bay, facing the bay's way within
-/// the mode's limit, with fewer than three counted hits, through the driving inputs only. The
-/// table it prints (time and direction changes per level) is the game's difficulty curve.
+/// button (the engine is off until it is pressed) and the belt, then from the starting point into
+/// the bay, facing the bay's way within the mode's limit, with fewer than three counted hits,
+/// through the driving inputs only. Every level file found is a test of its own; the table each
+/// prints (time and direction changes) is a row of the game's difficulty curve.
 /// </summary>
 public sealed class LevelCompletabilityTests(ITestOutputHelper output)
 {
     // Game seconds a level may take before it counts as not completed.
     private const int LevelSeconds = 150;
-
-    private static readonly (string Scene, string Key, int Count, string Mode)[] Modes =
-    [
-        ("Parking_Day", "level", 14, "day"),
-        ("parking_Night", "level_Night", 14, "night"),
-        ("City parking", "level_CityParking", 13, "city"),
-    ];
 
     // The garage's cars in their order, by the index the garage stores: a player who bought a
     // bigger car must still be able to finish every level.
@@ -35,48 +29,38 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
     // KERBSIDE_EVERY_CAR=1 drives all six.
     private static readonly int[] UsualCars = [0, 2, 3];
 
-    [Fact]
-    public void Every_level_is_parked_aligned_with_fewer_than_three_hits_in_the_first_the_widest_and_the_longest_car()
+    // Levels already being driven, by "mode/file": a test starts its own level and the next few,
+    // so while xUnit runs the levels one after another every core is driving one.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<Row[]>>> Driving = new(StringComparer.Ordinal);
+
+    /// <summary>Every level file of the content, as "mode/file" ("day/03"): one test each, run alone by its name.</summary>
+    public static TheoryData<string> LevelFiles()
     {
+        var data = new TheoryData<string>();
+        foreach (var level in Levels(MenuWorld.ContentRoot))
+        {
+            data.Add(level);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public async Task Level_is_parked_aligned_with_fewer_than_three_hits_in_the_first_the_widest_and_the_longest_car(string level)
+    {
+        var all = Levels(MenuWorld.ContentRoot);
         var cars = Environment.GetEnvironmentVariable("KERBSIDE_EVERY_CAR") == "1" ? Enumerable.Range(0, Cars.Length).ToArray() : UsualCars;
-        var jobs = new List<(int Car, string Scene, string Key, int Level, string Mode)>();
-        foreach (var car in cars)
+        var ahead = Math.Max(1, Environment.ProcessorCount / cars.Length);
+        var at = all.IndexOf(level);
+        for (var k = at + 1; k < all.Count && k <= at + ahead; k++)
         {
-            foreach (var (scene, key, count, mode) in Modes)
-            {
-                for (var level = 0; level < count; level++)
-                {
-                    jobs.Add((car, scene, key, level, mode));
-                }
-            }
+            _ = Schedule(MenuWorld.ContentRoot, all[k], cars);
         }
 
-        // Each level runs in an engine of its own, so the levels can run side by side.
-        var rows = new Row[jobs.Count];
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) }, i =>
-        {
-            var job = jobs[i];
-            rows[i] = Drive(job.Car, job.Scene, job.Key, job.Level, job.Mode);
-        });
-
-        var table = new StringBuilder();
-        foreach (var car in cars)
-        {
-            table.AppendLine(CultureInfo.InvariantCulture, $"CarNo {car} ({Cars[car]})");
-            table.AppendLine("| mode | level | parked | seconds | clock | par | stars | manoeuvres | hits | entry ° |");
-            table.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
-            foreach (var row in rows)
-            {
-                if (row.Car == car)
-                {
-                    table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Mode} | {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Clock:0.0} | {row.Par:0} | {row.Stars} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
-                }
-            }
-
-            table.AppendLine();
-        }
-
-        output.WriteLine(table.ToString());
+        var rows = await Schedule(MenuWorld.ContentRoot, level, cars);
+        var table = Table(rows);
+        output.WriteLine(table);
         var failed = rows.Where(r => !r.Parked).ToList();
         Assert.True(failed.Count == 0, "not completed:\n" + string.Join("\n", failed.Select(r => $"CarNo {r.Car} ({Cars[r.Car]}), {r.Mode} {r.Level + 1}: {r.Problem}")) + "\n" + table);
 
@@ -85,9 +69,50 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         Assert.True(overPar.Count == 0, "the first car's clean drive takes longer than par:\n" + string.Join("\n", overPar.Select(r => $"{r.Mode} {r.Level + 1}: {r.Clock:0.0} s, par {r.Par:0} s")) + "\n" + table);
     }
 
-    private static Row Drive(int car, string scene, string key, int level, string mode)
+    /// <summary>The level files of a content folder as "mode/file", the modes in menu order.</summary>
+    internal static List<string> Levels(string contentRoot)
     {
-        using var world = MenuWorld.Create();
+        var levels = new List<string>();
+        foreach (var mode in State.GameModes.All)
+        {
+            var folder = Path.Combine(contentRoot, mode.LevelFolder);
+            foreach (var file in Directory.GetFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal))
+            {
+                levels.Add(mode.LevelFolder["levels/".Length..] + "/" + file);
+            }
+        }
+
+        return levels;
+    }
+
+    /// <summary>Drives one level file in each car, side by side, each in an engine of its own.</summary>
+    internal static Task<Row[]> Schedule(string contentRoot, string level, int[] cars) =>
+        Driving.GetOrAdd(contentRoot + "|" + level, _ => new Lazy<Task<Row[]>>(() => Task.WhenAll(cars.Select(car => Task.Run(() => Drive(contentRoot, level, car)))))).Value;
+
+    internal static string Table(Row[] rows)
+    {
+        var table = new StringBuilder();
+        table.AppendLine("| car | level | parked | seconds | clock | par | stars | manoeuvres | hits | entry ° |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var row in rows)
+        {
+            table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Car} ({Cars[row.Car]}) | {row.Mode} {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Clock:0.0} | {row.Par:0} | {row.Stars} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
+        }
+
+        return table.ToString();
+    }
+
+    private static Row Drive(string contentRoot, string levelFile, int car)
+    {
+        var slash = levelFile.IndexOf('/', StringComparison.Ordinal);
+        var mode = State.GameModes.All.First(m => m.LevelFolder == "levels/" + levelFile[..slash]);
+        var level = Levels(contentRoot).Where(l => l.StartsWith(levelFile[..(slash + 1)], StringComparison.Ordinal)).ToList().IndexOf(levelFile);
+        return Drive(contentRoot, car, mode.Scene, mode.Keys.Level, level, levelFile[..slash]);
+    }
+
+    private static Row Drive(string contentRoot, int car, string scene, string key, int level, string mode)
+    {
+        using var world = MenuWorld.Create(contentRoot: contentRoot);
         world.Prefs.SetInt("CarNo", car);
         world.Prefs.SetInt(key, level);
         world.Load(scene);
@@ -157,7 +182,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         _ => GameMode.Day,
     };
 
-    private sealed record Row(int Car, string Mode, int Level, bool Parked, float Seconds, int Manoeuvres, int Hits, float Entry, string Problem)
+    internal sealed record Row(int Car, string Mode, int Level, bool Parked, float Seconds, int Manoeuvres, int Hits, float Entry, string Problem)
     {
         public float Par { get; init; } = float.NaN;
 

@@ -206,7 +206,13 @@ public sealed partial class LevelHintTests
             return "the way is still drawn after the win";
         }
 
-        return world.Object("Managers").GetComponent<IOutcomeManager>()!.Outcome.HintUsed ? null : "the win is not marked as helped";
+        var outcome = world.Object("Managers").GetComponent<IOutcomeManager>()!.Outcome;
+        if (!outcome.HintUsed)
+        {
+            return "the win is not marked as helped";
+        }
+
+        return outcome.Result is { Stars: >= 1 and <= 2 } ? null : $"a helped win earned {outcome.Result?.Stars} stars";
     }
 
     private static CarPose Pose(MenuWorld world)

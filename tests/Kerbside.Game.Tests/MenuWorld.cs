@@ -25,8 +25,8 @@ internal sealed class MenuWorld : IDisposable
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>An engine with the game's content and the given store; no scene loaded yet.</summary>
-    public static MenuWorld Create(PreferenceStore? prefs = null, SettingsFile? settings = null, bool ads = true, Func<Uri, bool>? opener = null) =>
-        new(KerbsideGame.CreateEngine(new GameOptions { ContentRoot = ContentRoot, Prefs = prefs ?? PreferenceStore.InMemory(), Settings = settings, AdsEnabled = ads, UrlOpener = opener }));
+    public static MenuWorld Create(PreferenceStore? prefs = null, SettingsFile? settings = null, bool ads = true, Func<Uri, bool>? opener = null, string? contentRoot = null) =>
+        new(KerbsideGame.CreateEngine(new GameOptions { ContentRoot = contentRoot ?? ContentRoot, Prefs = prefs ?? PreferenceStore.InMemory(), Settings = settings, AdsEnabled = ads, UrlOpener = opener }));
 
     /// <summary>Starts the menu with a store seeded by <paramref name="seed"/>, and runs its first frame.</summary>
     public static MenuWorld StartMenu(Action<PreferenceStore>? seed = null, SettingsFile? settings = null, bool ads = true, Func<Uri, bool>? opener = null)

@@ -74,11 +74,11 @@ public sealed class NavigationTests
         Assert.True(world.Shown("Level_Selection_Panel/Level_Image_1"));
         Assert.False(world.Shown("Level_Selection_Panel/Level_Image_2"));
 
-        world.Click("Level_Selection_Panel/Next");
+        world.Click("Level_Selection_Panel/Level_Image_1/Next");
         Assert.False(world.Shown("Level_Selection_Panel/Level_Image_1"));
         Assert.True(world.Shown("Level_Selection_Panel/13"));
 
-        world.Click("Level_Selection_Panel/Previous");
+        world.Click("Level_Selection_Panel/Level_Image_2/Previous");
         Assert.True(world.Shown("Level_Selection_Panel/0"));
         Assert.False(world.Shown("Level_Selection_Panel/Level_Image_2"));
     }

@@ -30,7 +30,9 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<ContactPair> _laterStays = new();
     private readonly List<ContactPair> _laterExits = new();
     private readonly ShapeBuilder _shapes;
-    private World _world = NewWorld();
+    private readonly CollisionFilterDelegate _contactFilter;
+    private World _world;
+    private bool _crowdReported;
     private bool _attachPending;
     private int _nextColliderId = 1;
     private int _stepStamp;
@@ -52,7 +54,20 @@ public sealed class PhysicsWorld : IFrameSystem
         _shapes = new ShapeBuilder(problem => _engine.Log.Engine("physics: " + problem));
         _overlapQuery = ReportOverlap;
         _rayQuery = ReportRay;
+        _contactFilter = AllowContact;
+        _world = NewWorld();
     }
+
+    /// <summary>
+    /// The most contacts (pairs of shapes whose bounds overlap) a moving body keeps at once. A
+    /// level's busiest body, the car among kerbs, cones and zones, keeps a few dozen at most; a
+    /// pile of bodies on one spot would pair each with every other, and the step's work grows
+    /// with the square of the pile.
+    /// </summary>
+    public const int MaxContactsPerBody = 32;
+
+    /// <summary>Contacts the library keeps now, touching or not.</summary>
+    public int ContactCount => _world.ContactManager.ContactCount;
 
     /// <summary>Bodies in the world, static ones included.</summary>
     public int BodyCount => _bodies.Count;
@@ -239,7 +254,54 @@ public sealed class PhysicsWorld : IFrameSystem
         Detach(collider);
     }
 
-    private static World NewWorld() => new(AVector2.Zero);
+    private World NewWorld()
+    {
+        var world = new World(AVector2.Zero);
+        world.ContactManager.ContactFilter = _contactFilter;
+        return world;
+    }
+
+    /// <summary>
+    /// Asked by the library before it pairs two shapes. Past the cap the pair is not made: those
+    /// shapes pass through each other until the pile thins, the step's work stays bounded, and the
+    /// log says so once a scene.
+    /// </summary>
+    private bool AllowContact(Fixture a, Fixture b)
+    {
+        if (!Crowded(a.Body) && !Crowded(b.Body))
+        {
+            return true;
+        }
+
+        if (!_crowdReported)
+        {
+            _crowdReported = true;
+            var where = (a.Body.Tag as PhysicsBody)?.Owner.Path ?? "?";
+            _engine.Log.Engine($"physics: too many shapes overlap at once near {where} (a moving body keeps at most {MaxContactsPerBody} contacts); the rest pass through each other until they part");
+        }
+
+        return false;
+    }
+
+    // A static body stands still, so the pairs it keeps cost little: only moving bodies are counted.
+    internal static bool Crowded(Body body)
+    {
+        if (body.BodyType == BodyType.Static)
+        {
+            return false;
+        }
+
+        var count = 0;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            if (++count >= MaxContactsPerBody)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void Clear()
     {
@@ -265,6 +327,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
         _parked.Clear();
         _world = NewWorld();
+        _crowdReported = false;
         _bodies.Clear();
         _staticBodies.Clear();
         _waitingBodies.Clear();
@@ -341,7 +404,7 @@ public sealed class PhysicsWorld : IFrameSystem
         body.MassStale = true;
     }
 
-    private static Rigidbody? OwningRigidbody(GameObject gameObject)
+    internal static Rigidbody? OwningRigidbody(GameObject gameObject)
     {
         for (var current = gameObject; current is not null; current = current.Parent)
         {

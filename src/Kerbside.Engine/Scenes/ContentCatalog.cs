@@ -17,6 +17,7 @@ public sealed class ContentCatalog
     public static readonly ContentCatalog Empty = new(string.Empty, new ComponentTypes([]), [], new AssetDefinitions());
 
     private readonly List<SceneEntry> _scenes;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, IReadOnlyList<string>> _folders = new(StringComparer.Ordinal);
 
     private ContentCatalog(string root, ComponentTypes types, List<SceneEntry> scenes, AssetDefinitions assets)
     {
@@ -84,6 +85,14 @@ public sealed class ContentCatalog
     /// <summary>Reads the name and build index at the top of a scene file.</summary>
     internal static SceneEntry ReadSceneHeader(string file) => ReadHeader(file);
 
+    /// <summary>
+    /// The names (without ".json") of the .json files in a folder of the content folder
+    /// ("levels/day"), in the order of their names, as a scene's repeat over that folder sees
+    /// them; empty when there is no such folder. Read once per catalogue.
+    /// </summary>
+    public IReadOnlyList<string> FilesIn(string folder) =>
+        Root.Length == 0 ? [] : _folders.GetOrAdd(folder, f => ContentFolders.List(Root, f) ?? []);
+
     public SceneEntry? FindScene(string name)
     {
         foreach (var scene in _scenes)
@@ -130,6 +139,37 @@ public sealed class ContentCatalog
 
         return new SceneEntry(name.GetString()!, buildIndex, file);
     }
+}
+
+/// <summary>The .json files of a folder inside the content folder, as repeats and the game count them.</summary>
+internal static class ContentFolders
+{
+    /// <summary>The file names without ".json", in ordinal order; null when the folder is not there or its name is not a content path.</summary>
+    public static List<string>? List(string root, string folder)
+    {
+        if (!PrefabFiles.IsValidName(folder))
+        {
+            return null;
+        }
+
+        var directory = Path.Combine(root, folder.Replace('/', Path.DirectorySeparatorChar));
+        if (!Directory.Exists(directory))
+        {
+            return null;
+        }
+
+        var names = new List<string>();
+        foreach (var path in Directory.GetFiles(directory, "*.json"))
+        {
+            names.Add(Path.GetFileNameWithoutExtension(path));
+        }
+
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>True for a name a repeat can spell into a scene: letters, digits, '_' and '-'.</summary>
+    public static bool IsPlainName(string name) => name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 }
 
 /// <summary>The component classes a scene file may name, found by class name in the given assemblies.</summary>

@@ -16,11 +16,18 @@ public static class ContentCheck
     public sealed record Result(int Files, IReadOnlyList<string> Problems)
     {
         public bool Clean => Problems.Count == 0;
+
+        /// <summary>What loads but will play badly (bodies placed overlapping); said, but the content still counts as clean.</summary>
+        public IReadOnlyList<string> Warnings { get; init; } = [];
     }
+
+    /// <summary>Overlapping pairs named per scene; past this many the rest are counted.</summary>
+    public const int MaxOverlapWarnings = 10;
 
     public static Result Run(string root, IEnumerable<Assembly> componentAssemblies)
     {
         var problems = new List<string>();
+        var warnings = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         void Report(SceneLoadException e)
         {
@@ -108,7 +115,7 @@ public static class ContentCheck
             {
                 try
                 {
-                    SceneLoader.Load(engine, scene);
+                    WarnOverlaps(SceneLoader.Load(engine, scene), warnings);
                 }
                 catch (SceneLoadException e)
                 {
@@ -136,7 +143,21 @@ public static class ContentCheck
             }
         }
 
-        return new Result(files, problems);
+        return new Result(files, problems) { Warnings = warnings };
+    }
+
+    private static void WarnOverlaps(Scene scene, List<string> warnings)
+    {
+        var overlaps = Physics.StartingOverlaps.Find(scene);
+        for (var i = 0; i < overlaps.Count && i < MaxOverlapWarnings; i++)
+        {
+            warnings.Add($"{scene.FilePath}: {overlaps[i].A.Path}: warning: starts overlapping {overlaps[i].B.Path}; they push apart on the first step");
+        }
+
+        if (overlaps.Count > MaxOverlapWarnings)
+        {
+            warnings.Add($"{scene.FilePath}: warning: {overlaps.Count - MaxOverlapWarnings} more pairs of bodies start overlapping");
+        }
     }
 
     private static string[] Files(string folder)

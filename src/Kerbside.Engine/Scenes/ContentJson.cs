@@ -62,6 +62,9 @@ internal readonly struct ContentNode
         }
     }
 
+    /// <summary>The bytes of the value exactly as the file writes them (a template to fill in).</summary>
+    internal ReadOnlySpan<byte> Source => _tree.Source.AsSpan(Entry.Start, Entry.End - Entry.Start);
+
     private ReadOnlySpan<byte> NumberText => Kind == NodeKind.Number ? _tree.Source.AsSpan(Entry.Start, Entry.End - Entry.Start) : default;
 
     public bool TryGet(string key, out ContentNode value)

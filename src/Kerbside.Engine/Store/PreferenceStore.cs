@@ -34,10 +34,18 @@ public sealed class PreferenceStore
     // True while memory holds something the file does not: set by a change, cleared by a good save.
     private bool _unsaved;
 
-    private PreferenceStore(AtomicFile? file)
+    private PreferenceStore(AtomicFile? file, Log? log = null)
     {
         _file = file;
+        var folder = file is null ? null : Path.GetDirectoryName(file.FullPath);
+        Files = new StoreFiles(folder is null ? null : Path.Combine(folder, FilesFolder), log, file?.ReadOnly ?? false);
     }
+
+    /// <summary>The folder beside the store file that holds <see cref="Files"/>.</summary>
+    public const string FilesFolder = "runs";
+
+    /// <summary>Files kept beside the store (in <see cref="FilesFolder"/>), saved as atomically as the store and never by a game that does not own it.</summary>
+    public StoreFiles Files { get; }
 
     /// <summary>The per-user store file: the configuration folder's prefs.json.</summary>
     public static string DefaultPath => Path.Combine(UserPaths.ConfigFolder, "prefs.json");
@@ -87,7 +95,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(log);
 
         var file = new AtomicFile(Path.GetFullPath(path), "preferences", log, readOnly);
-        var store = new PreferenceStore(file);
+        var store = new PreferenceStore(file, log);
         if (!file.TryRead(out var content, out var problem) || (content is not null && !store.TryLoad(content, out problem)))
         {
             store._values.Clear();

@@ -15,7 +15,7 @@ public sealed class CarCollision : Component
 
     private readonly CarRules _rules;
 
-    public CarCollision() => _rules = new CarRules(this, LevelRules.Day, Complete, Fail, null);
+    public CarCollision() => _rules = new CarRules(this, State.GameModes.Day, Complete, Fail, null);
 
     /// <summary>Hits counted this visit.</summary>
     public int count_1 => _rules.Count;

@@ -15,7 +15,7 @@ public sealed class CarCollision_CityParking : Component
 
     private readonly CarRules _rules;
 
-    public CarCollision_CityParking() => _rules = new CarRules(this, LevelRules.City, Complete, Fail, Particles);
+    public CarCollision_CityParking() => _rules = new CarRules(this, State.GameModes.City, Complete, Fail, Particles);
 
     /// <summary>Hits counted this visit.</summary>
     public int count_1 => _rules.Count;

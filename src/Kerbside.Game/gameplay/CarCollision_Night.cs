@@ -15,7 +15,7 @@ public sealed class CarCollision_Night : Component
 
     private readonly CarRules _rules;
 
-    public CarCollision_Night() => _rules = new CarRules(this, LevelRules.Night, Complete, Fail, null);
+    public CarCollision_Night() => _rules = new CarRules(this, State.GameModes.Night, Complete, Fail, null);
 
     /// <summary>Hits counted this visit.</summary>
     public int count_1 => _rules.Count;

@@ -5,6 +5,7 @@ using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Gameplay;
 
@@ -21,7 +22,7 @@ internal sealed record CarRulesScene(
 /// obstacles until the third one loses the level, lifting the barriers while the car waits at
 /// them, showing the parking prompt, and the win when the car enters the bay aligned.
 /// </summary>
-internal sealed class CarRules(Component owner, LevelRules rules, Action complete, Action fail, Action? finishEffect)
+internal sealed class CarRules(Component owner, ModeInfo rules, Action complete, Action fail, Action? finishEffect)
 {
     private static readonly Rgba Red = new(255, 0, 0);
     private static readonly Rgba White = new(255, 255, 255);

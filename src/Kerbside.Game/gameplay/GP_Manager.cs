@@ -20,7 +20,7 @@ public sealed class GP_Manager : Component, IOutcomeManager
 
     private readonly LevelOutcome _outcome;
 
-    public GP_Manager() => _outcome = new LevelOutcome(this, LevelRules.Day);
+    public GP_Manager() => _outcome = new LevelOutcome(this, State.GameModes.Day);
 
     /// <summary>The scene's outcome manager; one left over from an unloaded scene counts as none.</summary>
     public static GP_Manager? _instance

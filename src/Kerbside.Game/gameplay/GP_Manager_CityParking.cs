@@ -21,7 +21,7 @@ public sealed class GP_Manager_CityParking : Component, IOutcomeManager
 
     private readonly LevelOutcome _outcome;
 
-    public GP_Manager_CityParking() => _outcome = new LevelOutcome(this, LevelRules.City);
+    public GP_Manager_CityParking() => _outcome = new LevelOutcome(this, State.GameModes.City);
 
     /// <summary>The scene's outcome manager; one left over from an unloaded scene counts as none.</summary>
     public static GP_Manager_CityParking? _instance

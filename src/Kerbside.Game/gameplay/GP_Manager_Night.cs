@@ -21,7 +21,7 @@ public sealed class GP_Manager_Night : Component, IOutcomeManager
 
     private readonly LevelOutcome _outcome;
 
-    public GP_Manager_Night() => _outcome = new LevelOutcome(this, LevelRules.Night);
+    public GP_Manager_Night() => _outcome = new LevelOutcome(this, State.GameModes.Night);
 
     /// <summary>The scene's outcome manager; one left over from an unloaded scene counts as none.</summary>
     public static GP_Manager_Night? _instance

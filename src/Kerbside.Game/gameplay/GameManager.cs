@@ -51,7 +51,7 @@ public sealed class GameManager : Component
 
     private readonly LevelSetup _setup;
 
-    public GameManager() => _setup = new LevelSetup(this, LevelRules.Day);
+    public GameManager() => _setup = new LevelSetup(this, State.GameModes.Day);
 
     /// <summary>The scene's level setup; one left over from an unloaded scene counts as none.</summary>
     public static GameManager? _Instance

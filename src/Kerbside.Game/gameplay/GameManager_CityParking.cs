@@ -53,7 +53,7 @@ public sealed class GameManager_CityParking : Component
 
     private readonly LevelSetup _setup;
 
-    public GameManager_CityParking() => _setup = new LevelSetup(this, LevelRules.City);
+    public GameManager_CityParking() => _setup = new LevelSetup(this, State.GameModes.City);
 
     /// <summary>The scene's level setup; one left over from an unloaded scene counts as none.</summary>
     public static GameManager_CityParking? _Instance

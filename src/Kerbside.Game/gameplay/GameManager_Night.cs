@@ -50,7 +50,7 @@ public sealed class GameManager_Night : Component
 
     private readonly LevelSetup _setup;
 
-    public GameManager_Night() => _setup = new LevelSetup(this, LevelRules.Night);
+    public GameManager_Night() => _setup = new LevelSetup(this, State.GameModes.Night);
 
     /// <summary>The scene's level setup; one left over from an unloaded scene counts as none.</summary>
     public static GameManager_Night? _Instance

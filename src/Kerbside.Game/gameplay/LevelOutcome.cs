@@ -32,7 +32,7 @@ public readonly record struct WinResult(int Stars, float Seconds, int BestStars,
 /// failure of a visit decides, a completion pays the level's reward and may open the next level,
 /// and the pause panel's buttons lead home, restart or resume.
 /// </summary>
-internal sealed class LevelOutcome(Component owner, LevelRules rules)
+internal sealed class LevelOutcome(Component owner, ModeInfo rules)
 {
     private readonly RewardCountUp _countUp = new();
     private readonly LevelClock _clock = new();
@@ -42,11 +42,11 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
 
     public int Level { get; private set; }
 
+    public GameMode Mode => rules.Mode;
+
     public bool IsComplete { get; private set; }
 
     public bool IsFailed { get; private set; }
-
-    public GameMode Mode => rules.Mode;
 
     /// <summary>
     /// The player was shown the way in during this visit; a win then earns at most two stars.
@@ -69,7 +69,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
     public void Start(OutcomeScene scene)
     {
         _scene = scene;
-        Level = rules.ResolveLevel(Engine.Prefs.GetInt(rules.Keys.Level));
+        Level = ModeInfo.ResolveLevel(Engine.Prefs.GetInt(rules.Keys.Level), rules.LevelCount(Engine.Content));
         LevelReport.Of(Engine).Outcome = LevelState.Playing;
         LevelReport.Of(Engine).HeadingLimit = rules.HeadingLimitDegrees;
         _clock.Reset(scene.TimerText);
@@ -145,7 +145,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         // Paid and stored now; only the panel's figures count up to it.
         _countUp.Begin(_scene?.RewardText, _scene?.TotalText, _scene?.CoinSound, reward, oldTotal, prefs.GetInt(PrefKeys.Points));
 
-        if (Level <= LevelRules.HighestRaisingLevel && prefs.GetInt(rules.Keys.LevelsUnlocked) == Level)
+        if (Level <= GameModes.HighestRaisingLevel(Engine.Content) && prefs.GetInt(rules.Keys.LevelsUnlocked) == Level)
         {
             prefs.SetInt(rules.Keys.LevelsUnlocked, Level + 1);
         }
@@ -153,6 +153,7 @@ internal sealed class LevelOutcome(Component owner, LevelRules rules)
         _stars?.Show(result.Stars, result.Seconds, result.BestSeconds, result.NewBest, result.StarCoins);
         IsComplete = true;
         LevelReport.Of(Engine).Outcome = LevelState.Complete;
+        owner.GameObject.GetComponent<LevelGhost>()?.Won();
     }
 
     /// <summary>Runs the clock and the complete panel's count-up on by a frame of game time, so a pause holds both.</summary>

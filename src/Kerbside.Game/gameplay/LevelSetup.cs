@@ -32,7 +32,7 @@ internal sealed record SetupScene(
 /// button stops it again. The keys only ever start it, so a stray Enter mid-drive never stalls
 /// the car. The belt stays what it is: a moment of ceremony, not a requirement.
 /// </summary>
-internal sealed class LevelSetup(Component owner, LevelRules rules) : IIgnition
+internal sealed class LevelSetup(Component owner, ModeInfo rules) : IIgnition
 {
     private SetupScene? _scene;
     private int _startState;
@@ -74,7 +74,7 @@ internal sealed class LevelSetup(Component owner, LevelRules rules) : IIgnition
 
         var prefs = Engine.Prefs;
         var storedLevel = prefs.GetInt(rules.Keys.Level);
-        Level = rules.ResolveLevel(storedLevel);
+        Level = ModeInfo.ResolveLevel(storedLevel, rules.LevelCount(Engine.Content));
         if (Level != storedLevel)
         {
             Engine.Log.Game($"level: {rules.Keys.Level} holds {storedLevel}, which is no level of this mode; level 1 is played");

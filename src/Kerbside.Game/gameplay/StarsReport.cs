@@ -59,7 +59,7 @@ internal sealed class StarsReport : IFrameSystem
                 _ => GameMode.Day,
             };
             level = int.Parse(args[1], NumberStyles.None, CultureInfo.InvariantCulture) - 1;
-            var count = Rules(mode).LevelCount;
+            var count = GameModes.Of(mode).LevelCount(context.Engine.Content);
             if (level >= count)
             {
                 return CommandOutcome.Fail($"{args[0]} parking has {count.ToString(CultureInfo.InvariantCulture)} levels, not {args[1]}");
@@ -75,13 +75,6 @@ internal sealed class StarsReport : IFrameSystem
         context.Print($"stars: {ModeWord(mode)} {(level + 1).ToString(CultureInfo.InvariantCulture)} {stars.ToString(CultureInfo.InvariantCulture)} best {best}");
         return CommandOutcome.Done;
     }
-
-    private static LevelRules Rules(GameMode mode) => mode switch
-    {
-        GameMode.Night => LevelRules.Night,
-        GameMode.City => LevelRules.City,
-        _ => LevelRules.Day,
-    };
 
     private static string ModeWord(GameMode mode) => mode switch
     {

@@ -68,7 +68,7 @@ internal sealed class LevelLaunch
             else
             {
                 var level = prefs.GetInt(mode.Keys.Level);
-                if (level < 0 || level > mode.HandOffBound)
+                if (level < 0 || level > mode.HandOffBound(_menu.Engine.Content))
                 {
                     Hide(_menu.Mode_Selection);
                     Hide(_menu.Level_Selection_Panel);

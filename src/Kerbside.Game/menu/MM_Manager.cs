@@ -199,21 +199,33 @@ public sealed class MM_Manager : Component
         }
     }
 
-    /// <summary>Turns the page of level buttons.</summary>
+    /// <summary>Turns the page of level buttons: "Next" shows the page after the one shown, "Previous" the one before.</summary>
     public void level_Selection_Panel(string btn_name)
     {
         PlayClick();
-        switch (btn_name)
+        var step = btn_name switch
         {
-            case "Next":
-                Hide(Entry(Level_Image, 0));
-                Show(Entry(Level_Image, 1));
-                break;
-            case "Previous":
-                Hide(Entry(Level_Image, 1));
-                Show(Entry(Level_Image, 0));
-                break;
+            "Next" => 1,
+            "Previous" => -1,
+            _ => 0,
+        };
+        var shown = -1;
+        for (var i = 0; i < Level_Image.Length && shown < 0; i++)
+        {
+            if (Level_Image[i] is { ActiveSelf: true })
+            {
+                shown = i;
+            }
         }
+
+        var next = Math.Max(shown, 0) + step;
+        if (step == 0 || next < 0 || next >= Level_Image.Length)
+        {
+            return;
+        }
+
+        Hide(Entry(Level_Image, Math.Max(shown, 0)));
+        Show(Entry(Level_Image, next));
     }
 
     public void OnLevelSelection(int x) => _launch.SelectLevel(GameModes.Day, x);

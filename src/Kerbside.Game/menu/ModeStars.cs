@@ -21,9 +21,9 @@ public sealed class ModeStars : Component
     {
         var (mode, levels) = Mode switch
         {
-            "day" => (GameMode.Day, LevelRules.Day.LevelCount),
-            "night" => (GameMode.Night, LevelRules.Night.LevelCount),
-            "city" => (GameMode.City, LevelRules.City.LevelCount),
+            "day" => (GameMode.Day, GameModes.Day.LevelCount(Engine.Content)),
+            "night" => (GameMode.Night, GameModes.Night.LevelCount(Engine.Content)),
+            "city" => (GameMode.City, GameModes.City.LevelCount(Engine.Content)),
             _ => (GameMode.Day, -1),
         };
         if (levels < 0)

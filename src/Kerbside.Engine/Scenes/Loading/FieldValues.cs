@@ -173,17 +173,50 @@ internal sealed class FieldValues(AssetLibrary assets, ObjectPaths paths, Bindin
         return items;
     }
 
-    /// <summary>The shorthand {"children": "PATH"}: every child of that object, in order, as the list's element type.</summary>
+    /// <summary>
+    /// The shorthand {"children": "PATH"}: every child of that object, in order, as the list's
+    /// element type; with "each": "SUB/PATH", the object at that path below each child instead;
+    /// with "field": "Type.Field", that field's value on each child (read once every other field
+    /// is set, so a list kept in one place follows the objects it is about).
+    /// </summary>
     private List<object?> ReadChildren(ContentNode value, Type elementType, in FieldContext context)
     {
-        if (value.Properties.Count != 1 || !value.TryGet("children", out var pathNode) || pathNode.Kind != NodeKind.String)
+        if (!value.TryGet("children", out var pathNode) || pathNode.Kind != NodeKind.String)
         {
             throw Wrong("a list [ … ] or {\"children\": \"PATH\"} for every child of an object", value);
         }
 
-        if (!ObjectPaths.IsReference(elementType))
+        string? each = null;
+        string? field = null;
+        foreach (var property in value.Properties)
         {
-            throw new FieldValueException($"{{\"children\": …}} fills lists of objects or components, not of {elementType.Name}");
+            switch (property.Name)
+            {
+                case "children":
+                    break;
+                case "each" when property.Value.Kind == NodeKind.String && property.Value.GetString()!.Length > 0:
+                    each = property.Value.GetString();
+                    break;
+                case "field" when property.Value.Kind == NodeKind.String && property.Value.GetString()!.Contains('.', StringComparison.Ordinal):
+                    field = property.Value.GetString();
+                    break;
+                case "each":
+                    throw new FieldValueException("\"each\" names the path below each child, like \"Start\"");
+                case "field":
+                    throw new FieldValueException("\"field\" names a component's field on each child, like \"LevelInfo.Reward\"");
+                default:
+                    throw new FieldValueException($"unknown key '{property.Name}'; {{\"children\": \"PATH\"}} may add \"each\" or \"field\"");
+            }
+        }
+
+        if (each is not null && field is not null)
+        {
+            throw new FieldValueException("give \"each\" or \"field\", not both");
+        }
+
+        if (field is null && !ObjectPaths.IsReference(elementType))
+        {
+            throw new FieldValueException($"{{\"children\": …}} fills lists of objects or components, not of {elementType.Name}; \"field\" reads a value from each child");
         }
 
         var parent = paths.Resolve(pathNode.GetString()!, context)
@@ -191,9 +224,55 @@ internal sealed class FieldValues(AssetLibrary assets, ObjectPaths paths, Bindin
         var items = new List<object?>(parent.Children.Count);
         foreach (var child in parent.Children)
         {
-            items.Add(ObjectPaths.As(child, elementType));
+            if (field is not null)
+            {
+                items.Add(ReadField(child, field, elementType));
+            }
+            else if (each is not null)
+            {
+                var below = ObjectPaths.Below(child, each)
+                    ?? throw new FieldValueException($"'{child.Path}' has no '{each}' below it");
+                items.Add(ObjectPaths.As(below, elementType));
+            }
+            else
+            {
+                items.Add(ObjectPaths.As(child, elementType));
+            }
         }
 
         return items;
+    }
+
+    /// <summary>True for a value that reads other components' fields, so it is set after them.</summary>
+    public static bool ReadsFields(ContentNode value) => value.Kind == NodeKind.Object && value.TryGet("children", out _) && value.TryGet("field", out _);
+
+    private static object? ReadField(GameObject child, string field, Type elementType)
+    {
+        var dot = field.IndexOf('.', StringComparison.Ordinal);
+        var typeName = field[..dot];
+        var fieldName = field[(dot + 1)..];
+        Component? found = null;
+        foreach (var component in child.Components)
+        {
+            if (component.GetType().Name == typeName)
+            {
+                found = component;
+                break;
+            }
+        }
+
+        if (found is null)
+        {
+            throw new FieldValueException($"'{child.Path}' has no {typeName} component");
+        }
+
+        var info = found.GetType().GetField(fieldName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
+            ?? throw new FieldValueException($"{typeName} has no field '{fieldName}'");
+        if (!elementType.IsAssignableFrom(info.FieldType))
+        {
+            throw new FieldValueException($"{typeName}.{fieldName} holds {info.FieldType.Name}, not {elementType.Name}");
+        }
+
+        return info.GetValue(found);
     }
 }

@@ -1,13 +1,41 @@
 namespace Kerbside.Engine.Scenes;
 
-/// <summary>The prefab files of a content folder, each read once per scene load.</summary>
+/// <summary>
+/// The prefab files of a content folder, each read once per scene load. A plain name is a file of
+/// prefabs/ ("cone"); a name with slashes is a file anywhere in the content folder by its path
+/// without ".json" ("levels/day/03"), so the level and car files place the same way.
+/// </summary>
 internal sealed class PrefabFiles(string folder)
 {
     private readonly Dictionary<string, ContentNode> _read = new(StringComparer.Ordinal);
 
     public string Folder => folder;
 
-    public string FileOf(string name) => Path.Combine(folder, name + ".json");
+    /// <summary>The content folder the prefab folder sits in.</summary>
+    public string ContentRoot => Path.GetDirectoryName(Path.GetFullPath(folder)) ?? folder;
+
+    public string FileOf(string name) => name.Contains('/', StringComparison.Ordinal)
+        ? Path.Combine(ContentRoot, name.Replace('/', Path.DirectorySeparatorChar) + ".json")
+        : Path.Combine(folder, name + ".json");
+
+    /// <summary>True for a name the content folder may hold: plain, or a path of plain parts inside the folder.</summary>
+    public static bool IsValidName(string name)
+    {
+        if (name.Length == 0 || name.IndexOfAny(['\\', '\0', ':']) >= 0)
+        {
+            return false;
+        }
+
+        foreach (var part in name.Split('/'))
+        {
+            if (part.Length == 0 || part is "." or ".." || part.StartsWith('.'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>
     /// The prefab's root object, or null when there is no such file. A file that exists but is
@@ -15,7 +43,7 @@ internal sealed class PrefabFiles(string folder)
     /// </summary>
     public ContentNode? Find(string name)
     {
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || name.IndexOfAny(['/', '\\', '\0']) >= 0)
+        if (!IsValidName(name))
         {
             return null;
         }

@@ -50,9 +50,16 @@ internal static class SceneLoader
         errors.ThrowIfAny();
         var paths = new ObjectPaths(scene);
         var values = new FieldValues(engine.Assets, paths, new BindingCompiler(paths));
+        // Lists that read other components' fields wait until those fields are set.
+        var later = new List<(PendingComponent, FieldSetting)>();
         foreach (var pending in tree.Pending)
         {
-            SetFields(pending, values, errors);
+            SetFields(pending, values, errors, later);
+        }
+
+        foreach (var (pending, setting) in later)
+        {
+            SetField(pending, setting, values, errors);
         }
 
         errors.ThrowIfAny();
@@ -90,50 +97,61 @@ internal static class SceneLoader
         }
     }
 
-    private static void SetFields(PendingComponent pending, FieldValues values, LoadErrors errors)
+    private static void SetFields(PendingComponent pending, FieldValues values, LoadErrors errors, List<(PendingComponent, FieldSetting)>? later)
+    {
+        foreach (var setting in pending.Settings)
+        {
+            if (later is not null && FieldValues.ReadsFields(setting.Value))
+            {
+                later.Add((pending, setting));
+                continue;
+            }
+
+            SetField(pending, setting, values, errors);
+        }
+    }
+
+    private static void SetField(PendingComponent pending, FieldSetting setting, FieldValues values, LoadErrors errors)
     {
         var component = pending.Component;
         var type = component.GetType();
         var path = component.GameObject.Path;
-        foreach (var setting in pending.Settings)
+        var fieldLabel = $"{type.Name}.{setting.Name}";
+        if (setting.Name == "enabled")
         {
-            var fieldLabel = $"{type.Name}.{setting.Name}";
-            if (setting.Name == "enabled")
+            if (setting.Value.IsBool)
             {
-                if (setting.Value.IsBool)
-                {
-                    component.Enabled = setting.Value.GetBool();
-                }
-                else
-                {
-                    errors.Add(setting.File, setting.Line, path, fieldLabel, "must be true or false");
-                }
-
-                continue;
+                component.Enabled = setting.Value.GetBool();
+            }
+            else
+            {
+                errors.Add(setting.File, setting.Line, path, fieldLabel, "must be true or false");
             }
 
-            var field = type.GetField(setting.Name, BindingFlags.Instance | BindingFlags.Public);
-            if (field is null || field.IsInitOnly || field.IsLiteral)
+            return;
+        }
+
+        var field = type.GetField(setting.Name, BindingFlags.Instance | BindingFlags.Public);
+        if (field is null || field.IsInitOnly || field.IsLiteral)
+        {
+            errors.Add(setting.File, setting.Line, path, fieldLabel, $"{type.Name} has no field '{setting.Name}' a scene can set");
+            return;
+        }
+
+        try
+        {
+            var value = values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot));
+            if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range && range.Problem(value) is { } outside)
             {
-                errors.Add(setting.File, setting.Line, path, fieldLabel, $"{type.Name} has no field '{setting.Name}' a scene can set");
-                continue;
+                errors.Add(setting.File, setting.Line, path, fieldLabel, outside);
+                return;
             }
 
-            try
-            {
-                var value = values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot));
-                if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range && range.Problem(value) is { } outside)
-                {
-                    errors.Add(setting.File, setting.Line, path, fieldLabel, outside);
-                    continue;
-                }
-
-                field.SetValue(component, value);
-            }
-            catch (FieldValueException e)
-            {
-                errors.Add(setting.File, setting.Line, path, fieldLabel, e.Message);
-            }
+            field.SetValue(component, value);
+        }
+        catch (FieldValueException e)
+        {
+            errors.Add(setting.File, setting.Line, path, fieldLabel, e.Message);
         }
     }
 }

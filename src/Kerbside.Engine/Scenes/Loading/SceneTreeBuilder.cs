@@ -44,6 +44,9 @@ internal sealed class SceneTreeBuilder
     private readonly List<PendingComponent> _pending = new();
     private readonly Dictionary<Component, PendingComponent> _byComponent = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> _placing = new();
+
+    // Inside a page of a paged repeat: the files of that folder the page covers.
+    private readonly Dictionary<string, (int Start, int Count)> _pages = new(StringComparer.Ordinal);
     private int _objects;
     private bool _stopped;
 
@@ -68,6 +71,12 @@ internal sealed class SceneTreeBuilder
         if (element.Kind != NodeKind.Object)
         {
             _errors.Add(file, element.Line, parentPath, null, "each entry of an object list must be a JSON object");
+            return;
+        }
+
+        if (element.TryGet("repeat", out var repeat))
+        {
+            Repeat(element, repeat, parent, file, prefabRoot);
             return;
         }
 
@@ -173,6 +182,145 @@ internal sealed class SceneTreeBuilder
                 ApplyOverrides(overrides, gameObject, file, prefabRoot);
             }
         }
+    }
+
+    /// <summary>
+    /// {"repeat": "FOLDER", "as": OBJECT}: one OBJECT for every .json file of that content folder,
+    /// in the order of the file names, with "{i}" (0, 1, …), "{n}" (1, 2, …), "{file}" (the file's
+    /// path without ".json", to place it as a prefab) and "{name}" (its name without ".json")
+    /// spelt into its texts; "{#i}" or "{#n}" as a whole value is that number. With "per": N it
+    /// makes pages of N files instead, filling "{page}" / "{#page}" (1, 2, …) and the flags
+    /// "{first}", "{last}", "{hasPrevious}" and "{hasNext}" (true or false as a whole value); a
+    /// repeat of the same folder inside a page covers that page's files.
+    /// </summary>
+    private void Repeat(ContentNode element, ContentNode folderNode, GameObject? parent, string file, GameObject? prefabRoot)
+    {
+        var where = parent?.Path;
+        foreach (var property in element.Properties)
+        {
+            if (property.Name is not ("repeat" or "as" or "per"))
+            {
+                _errors.Add(file, property.Line, where, property.Name, "unknown key; a repeat has repeat (a content folder), as (the object to make for each file) and per (files on a page)");
+            }
+        }
+
+        var folder = folderNode.GetString();
+        if (folder is null || !PrefabFiles.IsValidName(folder))
+        {
+            _errors.Add(file, folderNode.Line, where, "repeat", $"expected a folder of the content folder like \"levels/day\", found {folderNode.Raw}");
+            return;
+        }
+
+        if (!element.TryGet("as", out var template) || template.Kind != NodeKind.Object)
+        {
+            _errors.Add(file, element.Line, where, "as", "a repeat needs \"as\": the object to make for each file");
+            return;
+        }
+
+        int? per = null;
+        if (element.TryGet("per", out var perNode))
+        {
+            if (!perNode.TryGetInt32(out var perValue) || perValue < 1)
+            {
+                _errors.Add(file, perNode.Line, where, "per", $"expected a whole number of files on a page, 1 or more, found {perNode.Raw}");
+                return;
+            }
+
+            per = perValue;
+        }
+
+        var names = ContentFolders.List(_prefabs.ContentRoot, folder);
+        if (names is null)
+        {
+            _errors.Add(file, folderNode.Line, where, "repeat", $"there is no folder {folder} in {_prefabs.ContentRoot}");
+            return;
+        }
+
+        foreach (var name in names)
+        {
+            if (!ContentFolders.IsPlainName(name))
+            {
+                _errors.Add(Path.Combine(_prefabs.ContentRoot, folder, name + ".json"), null, where, "repeat", "a repeated file is named with letters, digits, '_' and '-' only");
+                return;
+            }
+        }
+
+        var inPage = _pages.TryGetValue(folder, out var page);
+        var (start, count) = inPage ? page : (0, names.Count);
+        var source = System.Text.Encoding.UTF8.GetString(template.Source);
+
+        // The filled-in copy keeps its lines where the template's are, so a mistake in it names the right line.
+        var padding = new string('\n', Math.Max(0, template.Line - 1));
+        if (per is not { } size)
+        {
+            for (var k = start; k < start + count; k++)
+            {
+                var filled = Fill(source, [("i", k, null), ("n", k + 1, null), ("file", null, folder + "/" + names[k]), ("name", null, names[k])]);
+                BuildFilled(padding + filled, parent, file, prefabRoot);
+            }
+
+            return;
+        }
+
+        var pages = (count + size - 1) / size;
+        for (var p = 0; p < pages; p++)
+        {
+            var first = p == 0;
+            var last = p == pages - 1;
+            var filled = Fill(source, [("page", p + 1, null), ("first", null, first ? "true" : "false"), ("last", null, last ? "true" : "false"), ("hasPrevious", null, first ? "false" : "true"), ("hasNext", null, last ? "false" : "true")]);
+            _pages[folder] = (start + (p * size), Math.Min(size, count - (p * size)));
+            BuildFilled(padding + filled, parent, file, prefabRoot);
+        }
+
+        if (inPage)
+        {
+            _pages[folder] = page;
+        }
+        else
+        {
+            _pages.Remove(folder);
+        }
+    }
+
+    private void BuildFilled(string json, GameObject? parent, string file, GameObject? prefabRoot)
+    {
+        ContentNode node;
+        try
+        {
+            node = ContentJson.Parse(file, System.Text.Encoding.UTF8.GetBytes(json));
+        }
+        catch (SceneLoadException e)
+        {
+            _errors.Add(e);
+            return;
+        }
+
+        BuildObject(node, parent, file, prefabRoot);
+    }
+
+    // "{#i}" alone in a string becomes the bare number and a flag alone ("{first}") the bare true
+    // or false; anywhere else a token is spelt out as text ("Level_{n}", "{n}" for a label).
+    private static string Fill(string source, (string Token, int? Number, string? Text)[] tokens)
+    {
+        foreach (var (token, number, text) in tokens)
+        {
+            if (number is { } n)
+            {
+                var digits = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                source = source.Replace("\"{#" + token + "}\"", digits, StringComparison.Ordinal)
+                    .Replace("{" + token + "}", digits, StringComparison.Ordinal);
+            }
+            else if (text is "true" or "false")
+            {
+                source = source.Replace("\"{" + token + "}\"", text, StringComparison.Ordinal);
+            }
+            else
+            {
+                source = source.Replace("{" + token + "}", text, StringComparison.Ordinal);
+            }
+        }
+
+        return source;
     }
 
     private void BuildParts(ContentNode element, GameObject gameObject, string file, GameObject? prefabRoot)

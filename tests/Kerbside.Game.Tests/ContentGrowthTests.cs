@@ -1,0 +1,57 @@
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>
+/// The content grows by files alone: a level or a car added as one file in a copy of the game's
+/// content plays as the others do, with nothing else edited.
+/// </summary>
+public sealed class ContentGrowthTests
+{
+    [Fact]
+    public async Task A_fifteenth_day_level_added_as_one_file_is_shown_unlocked_by_the_fourteenth_handed_off_by_Next_and_driven()
+    {
+        using var copy = new ContentCopy();
+        File.Copy(Path.Combine(copy.Root, "levels", "day", "02.json"), Path.Combine(copy.Root, "levels", "day", "15.json"));
+
+        using (var world = MenuWorld.Create(contentRoot: copy.Root))
+        {
+            world.Prefs.SetInt("LevelsUnlocked", 13);
+            world.Prefs.SetInt("level", 13);
+            world.Load("Parking_Day");
+            var (code, output) = world.Script("""
+                frames 2
+                click Start_btn
+                frames 1
+                click Belt_Button
+                autopark 150
+                wait until outcome complete 5
+                expect pref int LevelsUnlocked 14
+                wait until shown Complete_Panel/Next 3
+                click Complete_Panel/Next
+                wait until scene MainMenu 5
+                wait until scene Parking_Day 10
+                expect pref int level 14
+                expect text Level_txt 15
+                expect shown Levels/Level_15
+                expect hidden Levels/Level_14
+                wait 2
+                click Close_Ad
+                click Pause
+                click Pause_Panel/Home
+                wait until scene MainMenu 5
+                click Play
+                click M1
+                click Level_Selection_Panel/Level_Image_1/Next
+                expect shown Level_Selection_Panel/Level_Image_2/14
+                expect interactable Level_Selection_Panel/14
+                """);
+            Assert.True(code == 0, output);
+            Assert.Equal("15", world.Component<Button>("Level_Selection_Panel/14").Label);
+        }
+
+        Assert.Contains("day/15", LevelCompletabilityTests.Levels(copy.Root));
+        var rows = await LevelCompletabilityTests.Schedule(copy.Root, "day/15", [0]);
+        Assert.True(rows.All(r => r.Parked), LevelCompletabilityTests.Table(rows));
+    }
+}
