@@ -52,7 +52,7 @@ public class DrivingFrameBenchmarks
     public void Cleanup() => _engine.Dispose();
 
     /// <summary>Frames per second of headless driving and bytes a driving frame allocates, measured directly (`--drive`).</summary>
-    public static (double FramesPerSecond, long BytesPerFrame, float Speed) Measure(string scene, int frames = 60_000)
+    public static (double FramesPerSecond, double BytesPerFrame, float Speed) Measure(string scene, int frames = 60_000)
     {
         var bench = new DrivingFrameBenchmarks { Scene = scene };
         bench.Setup();
@@ -64,7 +64,7 @@ public class DrivingFrameBenchmarks
         }
 
         clock.Stop();
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         var speed = bench._engine.Vehicles.DrivenCar!.Speed;
         bench.Cleanup();
         return (frames / clock.Elapsed.TotalSeconds, bytes, speed);

@@ -50,7 +50,7 @@ public class EngineFrameBenchmarks
     public void Cleanup() => _engine.Dispose();
 
     /// <summary>Bytes one steady frame allocates, measured directly (used by `--alloc`).</summary>
-    public static long BytesPerFrame(string scene, string setup = "", int frames = 600)
+    public static double BytesPerFrame(string scene, string setup = "", int frames = 600)
     {
         var bench = new EngineFrameBenchmarks { Scene = scene, SetupLines = setup };
         bench.Setup();
@@ -60,7 +60,8 @@ public class EngineFrameBenchmarks
             bench.Frame();
         }
 
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        // Divided as a fraction: a few bytes over the whole run must not read as 0 a frame.
+        var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         bench.Cleanup();
         return bytes;
     }

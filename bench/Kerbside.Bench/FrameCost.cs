@@ -4,6 +4,7 @@ using System.Numerics;
 using Kerbside.Desktop.Rendering;
 using Kerbside.Desktop.Window;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Scripting;
 using Kerbside.Game;
 using Raylib_cs;
@@ -14,7 +15,7 @@ namespace Kerbside.Bench;
 /// The real window measured fairly. For the menu, the garage and a level of each mode: frames per
 /// second without vsync at 1280x720, beside two bare loops with no engine at all. The lit twin
 /// replays the very frame the game drew (the same meshes and textures, our lighting shader, the
-/// same lights, the same 4x MSAA, the same UI drawing), so the game against it is what the engine
+/// same lights, the same graphics settings — anti-aliasing, render scale, lamps — and the same UI drawing), so the game against it is what the engine
 /// itself costs; the floor draws as many cubes and rounded rectangles with Raylib's default shader.
 /// Also: launch to the first interactive frame against a bare Raylib window's first frame, each
 /// scene's load time, peak memory and the bytes a steady frame allocates. Every measurement runs
@@ -54,9 +55,9 @@ public static unsafe class FrameCost
         }
 
         var text = seconds.ToString(CultureInfo.InvariantCulture);
-        Console.Out.WriteLine($"frames per second at {Width}x{Height}, no vsync, best of {Rounds} runs of {seconds} s; frame-time ratios: game over twin (engine overhead), game over floor");
+        Console.Out.WriteLine($"frames per second at {Width}x{Height}, no vsync, graphics at Auto, best of {Rounds} runs of {seconds} s; frame-time ratios: game over twin (engine overhead), game over floor");
         Console.Out.WriteLine("(fps: best of the runs; cpu: milliseconds of processor time per frame, all threads of the process, least of the runs)");
-        Console.Out.WriteLine($"{"case",-13} {"meshes",7} {"ui",5} {"game fps",9} {"twin fps",9} {"floor fps",10} {"vs twin",8} {"vs floor",9} {"game cpu",8} {"twin cpu",8} {"floor cpu",9} {"cpu vs",8} {"bytes/frame",12}");
+        Console.Out.WriteLine($"{"case",-13} {"meshes",7} {"ui",5} {"game fps",9} {"twin fps",9} {"floor fps",10} {"vs twin",8} {"vs floor",9} {"game cpu",8} {"twin cpu",8} {"floor cpu",9} {"cpu vs",8} {"bytes/frame",12} {"aa scale lamps",16}");
         long peak = 0;
         long floorPeak = 0;
         long managed = 0;
@@ -76,10 +77,11 @@ public static unsafe class FrameCost
                 }
 
                 gameCpu = Math.Min(gameCpu, Number(run[6]));
-                var twinRun = Child("twin", id, text);
+                // The twin and the floor draw with what the game ended on (Auto resolved, its scale included).
+                var twinRun = Child("twin", id, text, run[7], run[8], run[9], run[10]);
                 twin = Math.Max(twin, Number(twinRun[0]));
                 twinCpu = Math.Min(twinCpu, Number(twinRun[1]));
-                var floorRun = Child("floor", run[1], run[2], text);
+                var floorRun = Child("floor", run[1], run[2], text, run[7]);
                 floor = Math.Max(floor, Number(floorRun[0]));
                 floorCpu = Math.Min(floorCpu, Number(floorRun[1]));
                 floorPeak = Math.Max(floorPeak, long.Parse(floorRun[2], CultureInfo.InvariantCulture));
@@ -87,7 +89,7 @@ public static unsafe class FrameCost
                 managed = Math.Max(managed, long.Parse(run[5], CultureInfo.InvariantCulture));
             }
 
-            Console.Out.WriteLine($"{Cases[c].Name,-13} {game[1],7} {game[2],5} {fps,9:F0} {twin,9:F0} {floor,10:F0} {twin / fps,7:F2}x {floor / fps,8:F2}x {gameCpu,8:F1} {twinCpu,8:F1} {floorCpu,9:F1} {gameCpu / twinCpu,7:F2}x {game[3],12}");
+            Console.Out.WriteLine($"{Cases[c].Name,-13} {game[1],7} {game[2],5} {fps,9:F0} {twin,9:F0} {floor,10:F0} {twin / fps,7:F2}x {floor / fps,8:F2}x {gameCpu,8:F1} {twinCpu,8:F1} {floorCpu,9:F1} {gameCpu / twinCpu,7:F2}x {game[3],12} {$"{game[7]}x {game[8]}% {game[9]}", 16}");
         }
 
         var launch = new List<double>();
@@ -127,10 +129,10 @@ public static unsafe class FrameCost
                 Console.Out.WriteLine("result " + Game(Cases[int.Parse(args[1], CultureInfo.InvariantCulture)], Number(args[2])));
                 break;
             case "twin":
-                Console.Out.WriteLine("result " + Twin(Cases[int.Parse(args[1], CultureInfo.InvariantCulture)], Number(args[2])));
+                Console.Out.WriteLine("result " + Twin(Cases[int.Parse(args[1], CultureInfo.InvariantCulture)], Number(args[2]), Fixed(args[3..])));
                 break;
             case "floor":
-                Console.Out.WriteLine("result " + Floor(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), Number(args[3])));
+                Console.Out.WriteLine("result " + Floor(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), Number(args[3]), int.Parse(args[4], CultureInfo.InvariantCulture)));
                 break;
             case "launch":
                 Launch();
@@ -150,6 +152,15 @@ public static unsafe class FrameCost
     }
 
     private static double Number(string text) => double.Parse(text, CultureInfo.InvariantCulture);
+
+    // The graphics a game run ended on, as samples, scale percent, lamps and shadows, fixed for a twin.
+    private static GraphicsSettings Fixed(string[] args) => new(
+        int.Parse(args[0], CultureInfo.InvariantCulture) switch { 4 => AntiAliasing.X4, 2 => AntiAliasing.X2, _ => AntiAliasing.Off },
+        int.Parse(args[1], CultureInfo.InvariantCulture),
+        args[3] == "0" ? ShadowQuality.Off : ShadowQuality.On,
+        int.Parse(args[2], CultureInfo.InvariantCulture) switch { 4 => LampQuality.Low, 8 => LampQuality.Medium, _ => LampQuality.High },
+        false,
+        0);
 
 
 
@@ -219,10 +230,16 @@ public static unsafe class FrameCost
         return line is null ? throw new InvalidOperationException("a launch run never got ready:\n" + errors.Result) : elapsed;
     }
 
-    private static (EngineContext Engine, WindowHost Host) OpenGame((string Name, string Scene, string Setup, Vector3? DriveFrom) measured)
+    private static (EngineContext Engine, WindowHost Host) OpenGame((string Name, string Scene, string Setup, Vector3? DriveFrom) measured, GraphicsSettings? graphics = null)
     {
-        // Without advertising, so the game draws what its twin replays and nothing more.
+        // Without advertising, so the game draws what its twin replays and nothing more. The
+        // graphics are the player's default, Auto, unless a twin fixes what its game ended on.
         var engine = KerbsideGame.CreateEngine(new GameOptions { AdsEnabled = false });
+        if (graphics is { } fixedGraphics)
+        {
+            engine.Settings.Graphics = fixedGraphics;
+        }
+
         var host = new WindowHost(engine, new WindowOptions { Width = Width, Height = Height, VSync = false });
         host.Open();
         if (!HeadlessHost.StartFirstScene(engine, measured.Scene, Console.Error))
@@ -284,20 +301,22 @@ public static unsafe class FrameCost
             }
 
             // Counted before anything else runs, so only the frames' own allocations are in it.
-            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
             var elapsed = watch.Elapsed.TotalSeconds;
             self.Refresh();
             var cpuPerFrame = (self.TotalProcessorTime - cpu).TotalMilliseconds / frames;
             var peak = Process.GetCurrentProcess().PeakWorkingSet64;
-            var managed = GC.GetGCMemoryInfo().HeapSizeBytes;
-            return string.Create(CultureInfo.InvariantCulture, $"{frames / elapsed:F1} {host.Renderer!.LastDrawCount} {host.UiDrawCount} {bytes} {peak} {managed} {cpuPerFrame:F3}");
+            // What the heap holds now, collected or not (the last collection's figure is 0 before the first).
+            var managed = GC.GetTotalMemory(forceFullCollection: false);
+            var graphics = host.Graphics;
+            return string.Create(CultureInfo.InvariantCulture, $"{frames / elapsed:F1} {host.Renderer!.LastDrawCount} {host.UiDrawCount} {bytes:F3} {peak} {managed} {cpuPerFrame:F3} {GraphicsSettings.Samples(graphics.AntiAliasing)} {graphics.RenderScalePercent} {GraphicsSettings.LampCount(graphics.Lamps)} {(graphics.Shadows == ShadowQuality.Off ? 0 : 1)}");
         }
     }
 
     /// <summary>The game's own frame, recorded once and then drawn again and again with no engine step.</summary>
-    private static string Twin((string Name, string Scene, string Setup, Vector3? DriveFrom) measured, double seconds)
+    private static string Twin((string Name, string Scene, string Setup, Vector3? DriveFrom) measured, double seconds, GraphicsSettings graphics)
     {
-        var (engine, host) = OpenGame(measured);
+        var (engine, host) = OpenGame(measured, graphics);
         using (engine)
         using (host)
         {
@@ -312,9 +331,13 @@ public static unsafe class FrameCost
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed.TotalSeconds < seconds)
             {
+                // Through the same targets as the game: its anti-aliasing and render scale.
                 Raylib.BeginDrawing();
-                Replay(renderer, recording);
+                host.Targets.BeginScene();
+                Replay(renderer, recording, host.Targets.Width, host.Targets.Height);
+                host.Targets.EndScene();
                 host.Ui!.Draw(engine, host.RenderWidth, host.RenderHeight);
+                host.Targets.EndFrame();
                 Raylib.EndDrawing();
                 frames++;
             }
@@ -324,10 +347,10 @@ public static unsafe class FrameCost
         }
     }
 
-    private static void Replay(SceneRenderer renderer, FrameRecording frame)
+    private static void Replay(SceneRenderer renderer, FrameRecording frame, int width, int height)
     {
         Raylib.ClearBackground(frame.Sky);
-        Raylib.DrawRectangleGradientV(0, 0, Width, Height, frame.Sky, frame.Horizon);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, frame.Sky, frame.Horizon);
         if (!frame.HasView)
         {
             return;
@@ -372,10 +395,11 @@ public static unsafe class FrameCost
     }
 
     /// <summary>The same number of shapes with Raylib's own default shader and no engine at all.</summary>
-    private static string Floor(int meshes, int rectangles, double seconds)
+    private static string Floor(int meshes, int rectangles, double seconds, int samples)
     {
+        // Raylib's own window multisampling (4x only) when the game drew anti-aliased.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(samples > 0 ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(Width, Height, "bare");
         var cube = Raylib.GenMeshCube(1f, 1f, 1f);
         var material = Raylib.LoadMaterialDefault();
@@ -430,7 +454,8 @@ public static unsafe class FrameCost
     private static void BareLaunch()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // The same kind of window the game opens: vsync, no window multisampling.
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "bare");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);

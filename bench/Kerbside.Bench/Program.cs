@@ -11,10 +11,10 @@ public static class Program
         {
             foreach (var scene in new[] { "MainMenu", "Parking_Day", "parking_Night", "City parking" })
             {
-                System.Console.Out.WriteLine($"{scene}: {EngineFrameBenchmarks.BytesPerFrame(scene)} bytes per steady frame");
+                System.Console.Out.WriteLine($"{scene}: {EngineFrameBenchmarks.BytesPerFrame(scene):0.###} bytes per steady frame");
             }
 
-            System.Console.Out.WriteLine($"MainMenu garage: {EngineFrameBenchmarks.BytesPerFrame("MainMenu", "click Garage")} bytes per steady frame");
+            System.Console.Out.WriteLine($"MainMenu garage: {EngineFrameBenchmarks.BytesPerFrame("MainMenu", "click Garage"):0.###} bytes per steady frame");
 
             return 0;
         }
@@ -42,7 +42,7 @@ public static class Program
             {
                 var idle = DrivingFrameBenchmarks.IdleFramesPerSecond(scene);
                 var (fps, bytes, speed) = DrivingFrameBenchmarks.Measure(scene);
-                System.Console.Out.WriteLine(System.FormattableString.Invariant($"{scene}: driving {fps:0} frames/s ({fps / idle:0.00}x the idle level's {idle:0}), {bytes} bytes per frame, car at {speed:0.00} m/s"));
+                System.Console.Out.WriteLine(System.FormattableString.Invariant($"{scene}: driving {fps:0} frames/s ({fps / idle:0.00}x the idle level's {idle:0}), {bytes:0.###} bytes per frame, car at {speed:0.00} m/s"));
             }
 
             return 0;

@@ -181,3 +181,44 @@ public sealed class DrivingAidTests
         Assert.Contains("heading: no bay in this level", menuOutput, StringComparison.Ordinal);
     }
 }
+
+public sealed class FrameWorkTests
+{
+    [Fact]
+    public void The_sensors_and_the_physics_bridge_leave_sleeping_bodies_far_from_the_car_alone()
+    {
+        using var world = MenuWorld.Create();
+        world.Load("Parking_Day");
+        var (code, output) = world.Script("""
+            place car at Levels/Level_1/Cone_5 1.5 0 0
+            wait 2
+            """);
+        Assert.True(code == 0, output);
+
+        var physics = world.Engine.Physics;
+        var car = world.Engine.Vehicles.DrivenCar!.Transform.Position;
+        // Static bodies (walls, kerbs, parked scenery) and cones at rest, away from the car.
+        var far = physics.Bodies.Where(b => (b.Rigidbody is null || !b.Body.Awake) && Flat(b.Owner.Transform.Position - car) > 10f).ToList();
+        Assert.True(far.Count > 20, $"only {far.Count} of {physics.BodyCount} bodies stand still far from the car");
+        Assert.Contains(far, b => b.Rigidbody is not null);
+        Assert.Contains(far, b => b.Rigidbody is null);
+        Assert.All(far, b => Assert.False(physics.WasSyncedLastStep(b.Owner), b.Owner.Path + " was visited"));
+        Assert.True(physics.BodiesSyncedLastStep < physics.BodyCount / 4, $"{physics.BodiesSyncedLastStep} of {physics.BodyCount} bodies visited");
+
+        // The sensors measure what the physics world finds near the car, not the whole level.
+        var aids = world.Component<DrivingAids>("Managers");
+        Assert.InRange(aids.ObstaclesMeasured, 1, 6);
+        Assert.InRange(LevelReport.Of(world.Engine).ObstacleDistance, 0.2f, 0.8f);
+
+        // A sleeping cone or a wall moved by a script is followed at the next step all the same.
+        var cone = far.First(b => b.Rigidbody is not null);
+        var wall = far.First(b => b.Rigidbody is null);
+        cone.Owner.Transform.Position += new System.Numerics.Vector3(0.5f, 0f, 0f);
+        wall.Owner.Transform.Position += new System.Numerics.Vector3(0.5f, 0f, 0f);
+        world.Run(0.05f);
+        Assert.Equal(cone.Owner.Transform.Position.X, cone.Body.Position.X, 3);
+        Assert.Equal(wall.Owner.Transform.Position.X, wall.Body.Position.X, 3);
+    }
+
+    private static float Flat(System.Numerics.Vector3 v) => MathF.Sqrt((v.X * v.X) + (v.Z * v.Z));
+}

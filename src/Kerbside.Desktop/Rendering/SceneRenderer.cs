@@ -50,6 +50,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetMaterialTexture(ref _flat, MaterialMapIndex.Albedo, _library.Texture(_library.BlobTexture));
     }
 
+    /// <summary>How many lamps light each pixel at most, the nearest first (the graphics settings' lamp quality).</summary>
+    public int MaxLamps { get; set; } = LightingShader.MaxLights;
+
+    /// <summary>Whether objects that cast a shadow get their soft blob on the ground.</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>Shapes drawn last frame: mesh parts plus shadow blobs.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -178,7 +184,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Mirroring X for GL turns every triangle over, so the faces to hide are the front ones.
         Rlgl.SetCullFace(0);
         DrawOpaque();
-        DrawShadows();
+        if (Shadows)
+        {
+            DrawShadows();
+        }
+
         DrawGroundPaths();
         DrawTranslucent();
         DrawFaded();
@@ -208,9 +218,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        if (lamps > LightingShader.MaxLights)
+        var most = Math.Clamp(MaxLamps, 0, LightingShader.MaxLights);
+        if (most == 0)
         {
-            farthest = NthSmallest(_lightDistance, LightingShader.MaxLights);
+            farthest = -1f;
+        }
+        else if (lamps > most)
+        {
+            farthest = NthSmallest(_lightDistance, most);
         }
 
         for (var i = 0; i < _lights.Count; i++)

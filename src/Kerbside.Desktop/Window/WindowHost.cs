@@ -5,6 +5,7 @@ using Kerbside.Desktop.Rendering;
 using Kerbside.Desktop.Ui;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Store;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Window;
@@ -20,7 +21,10 @@ internal sealed class WindowOptions
 
     public string Title { get; init; } = "Kerbside";
 
-    /// <summary>Waits for the screen's refresh; benchmarks turn it off to see the true frame cost.</summary>
+    /// <summary>
+    /// Lets the settings' vsync wait for the screen's refresh; benchmarks turn it off to see the
+    /// true frame cost, whatever the settings say.
+    /// </summary>
     public bool VSync { get; init; } = true;
 
     /// <summary>Where F12 saves pictures.</summary>
@@ -41,6 +45,13 @@ internal sealed class WindowHost : IDisposable
     private readonly WindowOptions _options;
     private readonly InputMapper _input = new();
     private readonly Screenshots _screenshots;
+    private readonly FrameTargets _targets = new();
+    private readonly FrameRateWatch _frameRate = new();
+    private GraphicsSettings _chosen;
+    private GraphicsSettings _resolved;
+    private bool _graphicsApplied;
+    private bool _softwareRenderer;
+    private int _autoScale = 100;
     private MeshLibrary? _meshes;
     private SceneRenderer? _renderer;
     private FontSet? _fonts;
@@ -85,6 +96,15 @@ internal sealed class WindowHost : IDisposable
 
     public SceneRenderer? Renderer => _renderer;
 
+    /// <summary>Where the 3D view is drawn (offscreen for anti-aliasing or a lower render scale).</summary>
+    public FrameTargets Targets => _targets;
+
+    /// <summary>The graphics settings in effect, Auto resolved.</summary>
+    public GraphicsSettings Graphics => _resolved;
+
+    /// <summary>Whether the window's OpenGL renderer draws on the processor (Mesa's llvmpipe and the like).</summary>
+    public bool SoftwareRenderer => _softwareRenderer;
+
     /// <summary>The UI drawing, for the frame-cost benchmark's replay of a frame without the engine.</summary>
     public UiRenderer? Ui => _ui;
 
@@ -122,8 +142,10 @@ internal sealed class WindowHost : IDisposable
     public void OpenForText()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
-        if (_options.VSync)
+        // No multisampling on the window itself: anti-aliasing is an offscreen target, so the
+        // player can change it while the game runs.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (_options.VSync && _engine.Settings.Graphics.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -136,6 +158,9 @@ internal sealed class WindowHost : IDisposable
         }
 
         _open = true;
+        var renderer = GlExtras.Renderer();
+        _softwareRenderer = GlExtras.IsSoftware(renderer);
+        _engine.Log.Engine($"graphics: {LogTextOf(renderer)}{(_softwareRenderer ? " (a software renderer: Auto draws lighter)" : "")}");
 
         // Raylib closes the window on Esc unless told otherwise; in this game Esc means back or pause.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -205,17 +230,100 @@ internal sealed class WindowHost : IDisposable
         _engine.Step(dt);
         AfterStep?.Invoke(dt);
         SyncScene();
+        ApplyGraphics();
 
         Raylib.BeginDrawing();
-        _renderer!.Draw(RenderWidth, RenderHeight);
+        _targets.BeginScene();
+        _renderer!.Draw(_targets.Width, _targets.Height);
+        _targets.EndScene();
         _driving!.Draw(_engine, RenderWidth, RenderHeight);
         _ui!.Draw(_engine, RenderWidth, RenderHeight);
         _ads!.Draw(_engine, RenderWidth, RenderHeight);
         DrawNotices();
         DrawOverlay?.Invoke(RenderWidth, RenderHeight);
+        _targets.EndFrame();
         _screenshots.Capture();
         Raylib.EndDrawing();
+        WatchFrameRate();
     }
+
+    /// <summary>
+    /// Applies the settings' graphics choices when they or the window's size change: vsync, the
+    /// frame cap, the offscreen targets, lamps and shadows; and tells the engine what Auto chose.
+    /// </summary>
+    private void ApplyGraphics()
+    {
+        var chosen = _engine.Settings.Graphics;
+        if (!_graphicsApplied || chosen != _chosen)
+        {
+            // A new choice starts the automatic scale afresh.
+            _autoScale = 100;
+            _frameRate.Restart();
+        }
+
+        var resolved = GraphicsPlan.Resolve(chosen, _softwareRenderer, _autoScale);
+        var vsync = _options.VSync && resolved.VSync;
+        if (!_graphicsApplied || vsync != (_options.VSync && _resolved.VSync))
+        {
+            if (vsync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        if (!_graphicsApplied || resolved.FrameCap != _resolved.FrameCap)
+        {
+            Raylib.SetTargetFPS(resolved.FrameCap);
+        }
+
+        if (!_targets.Configure(GraphicsSettings.Samples(resolved.AntiAliasing), resolved.RenderScalePercent / 100f, RenderWidth, RenderHeight))
+        {
+            // This driver cannot multisample offscreen: the view is drawn without it.
+            resolved = resolved with { AntiAliasing = AntiAliasing.Off };
+        }
+
+        _renderer!.MaxLamps = GraphicsSettings.LampCount(resolved.Lamps);
+        _renderer.Shadows = resolved.Shadows != ShadowQuality.Off;
+        _chosen = chosen;
+        _resolved = resolved;
+        _graphicsApplied = true;
+        _engine.Graphics.Set(resolved, _softwareRenderer);
+    }
+
+    // With the render scale on Auto, a second of slow frames steps the scale down.
+    private void WatchFrameRate()
+    {
+        if (_chosen.RenderScalePercent != 0)
+        {
+            return;
+        }
+
+        var aim = 60f;
+        if (_resolved.FrameCap > 0)
+        {
+            aim = Math.Min(aim, _resolved.FrameCap);
+        }
+
+        if (_options.VSync && _resolved.VSync)
+        {
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            if (refresh > 0)
+            {
+                aim = Math.Min(aim, refresh);
+            }
+        }
+
+        if (_frameRate.TooSlow(Raylib.GetFrameTime(), aim))
+        {
+            _autoScale = GraphicsPlan.Lower(_autoScale);
+        }
+    }
+
+    private static string LogTextOf(string renderer) => renderer.Length == 0 ? "unknown renderer" : Engine.Diagnostics.LogText.Quote(renderer, 120);
 
     /// <summary>
     /// Shows why the game cannot start (a broken content file found while opening) until the
@@ -325,6 +433,7 @@ internal sealed class WindowHost : IDisposable
         {
             _drawnScene = active;
             _renderer!.SetScene(active);
+            _frameRate.Restart();
         }
     }
 
@@ -366,6 +475,7 @@ internal sealed class WindowHost : IDisposable
         }
 
         _fonts?.Dispose();
+        _targets.Dispose();
         _renderer?.Dispose();
         _meshes?.Dispose();
         if (_open)

@@ -97,6 +97,9 @@ public sealed class EngineContext : IDisposable
     /// <summary>The driven car, the gear selector and the on-screen driving controls.</summary>
     public VehicleSystem Vehicles { get; }
 
+    /// <summary>What the window draws with now, Auto resolved (nothing headless).</summary>
+    public Rendering.GraphicsInEffect Graphics { get; } = new();
+
     /// <summary>
     /// The console's commands: the engine's own, and those the game and the host add with
     /// <see cref="Scripting.CommandTable.Add"/> before a script is read. One table for all.

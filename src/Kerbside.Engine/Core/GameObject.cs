@@ -39,6 +39,9 @@ public sealed class GameObject
 
     public IReadOnlyList<GameObject> Children => _children;
 
+    /// <summary>The children as the list itself, to walk without an enumerator.</summary>
+    internal List<GameObject> ChildList => _children;
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The first child in scene order, or null when the object has none.</summary>
@@ -119,6 +122,11 @@ public sealed class GameObject
     internal void AddChild(GameObject child)
     {
         child.Parent = this;
+        if (child.Transform.BodiesBelow > 0)
+        {
+            Transform.CountBodies(child.Transform.BodiesBelow);
+        }
+
         child.Transform.MarkChanged();
         child._path = null;
         _children.Add(child);

@@ -28,7 +28,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            _changes++;
+            Written();
         }
     }
 
@@ -38,7 +38,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            _changes++;
+            Written();
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            _changes++;
+            Written();
         }
     }
 
@@ -70,7 +70,46 @@ public sealed class Transform
         }
     }
 
-    internal void MarkChanged() => _changes++;
+    internal void MarkChanged() => Written();
+
+    /// <summary>Physics bodies on this object or below it: a write here tells each of them it moved.</summary>
+    internal int BodiesBelow { get; set; }
+
+    /// <summary>The physics body this object owns, told when the object moves.</summary>
+    internal Physics.PhysicsBody? Body { get; set; }
+
+    private void Written()
+    {
+        _changes++;
+        if (BodiesBelow > 0)
+        {
+            TellBodiesMoved();
+        }
+    }
+
+    // Down the branches that hold bodies only, so writing a wheel or a camera costs nothing.
+    private void TellBodiesMoved()
+    {
+        Body?.MarkMoved();
+        var children = GameObject.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var below = children[i].Transform;
+            if (below.BodiesBelow > 0)
+            {
+                below.TellBodiesMoved();
+            }
+        }
+    }
+
+    /// <summary>Counts <paramref name="count"/> bodies more (or fewer) on this object and every one above it.</summary>
+    internal void CountBodies(int count)
+    {
+        for (var transform = this; transform is not null; transform = transform.Parent)
+        {
+            transform.BodiesBelow += count;
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -89,7 +128,7 @@ public sealed class Transform
         {
             var parent = Parent;
             _localPosition = parent is null ? value : parent.InverseTransformPoint(value);
-            _changes++;
+            Written();
         }
     }
 

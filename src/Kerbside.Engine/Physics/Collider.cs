@@ -41,6 +41,9 @@ public abstract class Collider : Component
     /// <summary>The transform's change count when the shapes were built: a parked body is only reused unmoved.</summary>
     internal long BuiltWorldChanges { get; set; }
 
+    /// <summary>The last nearness query that found this collider, so a query lists it once.</summary>
+    internal int QueryStamp { get; set; }
+
     /// <summary>World height of the shape's top when it was built: a line of sight passes over anything lower.</summary>
     internal float Top { get; set; }
 

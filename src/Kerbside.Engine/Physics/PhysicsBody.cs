@@ -35,15 +35,75 @@ internal sealed class PhysicsBody
     private bool _movedByScript;
     private const float MaxScriptSpeed = 40f;
 
-    public PhysicsBody(Body body, GameObject owner, Rigidbody? rigidbody)
+    // Null for a body of a throwaway world (a check of the scene), which watches no object.
+    private readonly PhysicsWorld? _world;
+    private bool _watching;
+    private bool _pushing;
+
+    public PhysicsBody(PhysicsWorld? world, Body body, GameObject owner, Rigidbody? rigidbody)
     {
+        _world = world;
         Body = body;
         Owner = owner;
         Rigidbody = rigidbody;
         body.Tag = this;
         body.SleepingAllowed = true;
         MoveToTransform();
+        if (world is not null)
+        {
+            Watch();
+        }
     }
+
+    /// <summary>The world's step count when the bridge last read this body's pose before a step.</summary>
+    public int SyncedStep { get; set; } = -1;
+
+    /// <summary>Its object (or one above it) was written since the body last caught up with it.</summary>
+    public bool Moved { get; private set; }
+
+    /// <summary>From now on a write to the object's transform chain tells this body (while it is in the world).</summary>
+    public void Watch()
+    {
+        if (_watching || _world is null)
+        {
+            return;
+        }
+
+        _watching = true;
+        Owner.Transform.Body = this;
+        Owner.Transform.CountBodies(1);
+    }
+
+    /// <summary>The body leaves the world: its object's moves no longer concern it.</summary>
+    public void Unwatch()
+    {
+        if (!_watching)
+        {
+            return;
+        }
+
+        _watching = false;
+        if (Owner.Transform.Body == this)
+        {
+            Owner.Transform.Body = null;
+        }
+
+        Owner.Transform.CountBodies(-1);
+        Moved = false;
+    }
+
+    /// <summary>Called by the transform when it or one above it is written.</summary>
+    public void MarkMoved()
+    {
+        if (!Moved && _watching && !_pushing)
+        {
+            Moved = true;
+            _world!.QueueMoved(this);
+        }
+    }
+
+    /// <summary>The move has been taken in (or was the body's own, written back after a step).</summary>
+    public void ClearMoved() => Moved = false;
 
     public Body Body { get; }
 
@@ -116,6 +176,14 @@ internal sealed class PhysicsBody
     /// <summary>Before a step and after its callbacks: brings the body up to date with the object and the scene fields.</summary>
     public void PullFromScene()
     {
+        PullPose();
+        PullFields();
+    }
+
+    /// <summary>Follows the object when it was moved since the body last caught up with it.</summary>
+    public void PullPose()
+    {
+        Moved = false;
         var transform = Owner.Transform;
         var changes = transform.WorldChanges;
         if (changes != _syncedChanges)
@@ -132,7 +200,11 @@ internal sealed class PhysicsBody
                 MoveToTransform();
             }
         }
+    }
 
+    /// <summary>Takes in the body's fields (kinematic, drag, mass…) when a script changed them.</summary>
+    public void PullFields()
+    {
         var rigidbody = Rigidbody;
         if (rigidbody is null)
         {
@@ -213,7 +285,10 @@ internal sealed class PhysicsBody
         var plane = Body.Position;
         var position = transform.Position;
         var yaw = PlaneMath.ToYaw(Body.Rotation);
+        // Its own write back is no move of the object's.
+        _pushing = true;
         transform.SetPositionAndRotation(new Vector3(plane.X, position.Y, plane.Y), PlaneMath.YawRotation(yaw) * _tilt);
+        _pushing = false;
         _syncedPosition = transform.Position;
         _syncedRotation = transform.Rotation;
         _syncedChanges = transform.WorldChanges;

@@ -17,6 +17,19 @@ public sealed class PhysicsWorld : IFrameSystem
 {
     private readonly EngineContext _engine;
     private readonly List<PhysicsBody> _bodies = new();
+
+    // Bodies with a Rigidbody (cars, cones): the only ones a step can move.
+    private readonly List<PhysicsBody> _moving = new();
+
+    // Bodies whose objects were written since the last step: static ones are caught up only then.
+    private readonly List<PhysicsBody> _moved = new();
+
+    // Bodies the bridge caught up with this step, whose shapes are the ones that may have changed.
+    private readonly List<PhysicsBody> _visited = new();
+
+    // Static bodies given a script's speed last step, to be set still again.
+    private readonly List<PhysicsBody> _recorded = new();
+    private int _syncStep;
     private readonly Dictionary<GameObject, PhysicsBody> _staticBodies = new();
     private readonly List<Rigidbody> _waitingBodies = new();
     private readonly List<Collider> _shownColliders = new();
@@ -41,6 +54,9 @@ public sealed class PhysicsWorld : IFrameSystem
     private Collider? _queryCollider;
     private nkast.Aether.Physics2D.Common.Transform _queryTransform;
     private readonly QueryReportFixtureDelegate _overlapQuery;
+    private readonly QueryReportFixtureDelegate _nearQuery;
+    private List<Collider>? _nearFound;
+    private int _nearStamp;
     private readonly RayCastReportFixtureDelegate _rayQuery;
     private Vector3 _rayFrom;
     private Vector3 _rayTo;
@@ -53,6 +69,7 @@ public sealed class PhysicsWorld : IFrameSystem
         _engine = engine;
         _shapes = new ShapeBuilder(problem => _engine.Log.Engine("physics: " + problem));
         _overlapQuery = ReportOverlap;
+        _nearQuery = ReportNear;
         _rayQuery = ReportRay;
         _contactFilter = AllowContact;
         _world = NewWorld();
@@ -76,6 +93,56 @@ public sealed class PhysicsWorld : IFrameSystem
     public int TouchingPairCount => _pairs.Count;
 
     internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    /// <summary>
+    /// Bodies whose pose the bridge read from their objects before the last step: the awake ones
+    /// and those a script moved. Sleeping and static bodies nobody moved are not visited.
+    /// </summary>
+    public int BodiesSyncedLastStep { get; private set; }
+
+    /// <summary>Whether the bridge read this object's pose before the last step (tests prove what is skipped).</summary>
+    internal bool WasSyncedLastStep(GameObject owner)
+    {
+        foreach (var body in _bodies)
+        {
+            if (body.Owner == owner)
+            {
+                return body.SyncedStep == _syncStep;
+            }
+        }
+
+        return false;
+    }
+
+    internal void QueueMoved(PhysicsBody body) => _moved.Add(body);
+
+    /// <summary>
+    /// Adds to <paramref name="found"/> each solid collider whose shape's bounding box overlaps
+    /// the box of half-sizes <paramref name="halfX"/> and <paramref name="halfZ"/> round
+    /// <paramref name="centre"/> on the ground, once. It asks the library's broadphase, so only
+    /// what stands near is visited, however many colliders the scene holds.
+    /// </summary>
+    public void QueryNear(Vector3 centre, float halfX, float halfZ, List<Collider> found)
+    {
+        _nearFound = found;
+        _nearStamp++;
+        var box = new nkast.Aether.Physics2D.Collision.AABB(
+            new AVector2(centre.X - halfX, centre.Z - halfZ),
+            new AVector2(centre.X + halfX, centre.Z + halfZ));
+        _world.QueryAABB(_nearQuery, ref box);
+        _nearFound = null;
+    }
+
+    private bool ReportNear(Fixture fixture)
+    {
+        if (!fixture.IsSensor && fixture.Tag is Collider collider && collider.QueryStamp != _nearStamp)
+        {
+            collider.QueryStamp = _nearStamp;
+            _nearFound!.Add(collider);
+        }
+
+        return true;
+    }
 
     /// <summary>When set, <see cref="LibraryBytes"/> adds up what the library allocates inside its steps (the benchmarks tell ours apart by it).</summary>
     internal bool CountLibraryBytes { get; set; }
@@ -149,13 +216,7 @@ public sealed class PhysicsWorld : IFrameSystem
     internal void Step(float deltaTime)
     {
         AttachWaiting();
-        foreach (var body in _bodies)
-        {
-            body.PullFromScene();
-            KeepFinite(body);
-            body.RecordVelocity();
-        }
-
+        CatchUp(beforeStep: true);
         RebuildChangedShapes();
         if (CountLibraryBytes)
         {
@@ -167,7 +228,7 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             _world.Step(deltaTime);
         }
-        foreach (var body in _bodies)
+        foreach (var body in _moving)
         {
             KeepFinite(body);
             body.PushToScene();
@@ -182,12 +243,69 @@ public sealed class PhysicsWorld : IFrameSystem
 
         // What the callbacks asked for (a body made kinematic, a zone hidden) holds from here on.
         AttachWaiting();
-        foreach (var body in _bodies)
+        CatchUp(beforeStep: false);
+        RebuildChangedShapes();
+    }
+
+    /// <summary>
+    /// Brings bodies up to date with their objects: every body's fields, and the pose of those
+    /// awake or moved by a script. A sleeping cone far from the car, a wall, a kerb cost nothing.
+    /// </summary>
+    private void CatchUp(bool beforeStep)
+    {
+        _visited.Clear();
+        if (beforeStep)
         {
-            body.PullFromScene();
+            _syncStep++;
+            // A static body a script moved last step stands still again unless moved once more.
+            foreach (var body in _recorded)
+            {
+                body.RecordVelocity();
+            }
+
+            _recorded.Clear();
         }
 
-        RebuildChangedShapes();
+        foreach (var body in _moving)
+        {
+            if (body.Body.Awake || body.Moved)
+            {
+                body.PullPose();
+                body.SyncedStep = _syncStep;
+                _visited.Add(body);
+            }
+
+            body.PullFields();
+            if (beforeStep)
+            {
+                KeepFinite(body);
+                body.RecordVelocity();
+            }
+        }
+
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var body = _moved[i];
+            if (body.Rigidbody is not null || !body.Moved)
+            {
+                continue;
+            }
+
+            body.PullPose();
+            body.SyncedStep = _syncStep;
+            _visited.Add(body);
+            if (beforeStep)
+            {
+                body.RecordVelocity();
+                _recorded.Add(body);
+            }
+        }
+
+        _moved.Clear();
+        if (beforeStep)
+        {
+            BodiesSyncedLastStep = _visited.Count;
+        }
     }
 
     private void KeepFinite(PhysicsBody body)
@@ -230,6 +348,8 @@ public sealed class PhysicsWorld : IFrameSystem
         _attachPending = true;
         _world.Remove(body.Body);
         _bodies.Remove(body);
+        _moving.Remove(body);
+        body.Unwatch();
         rigidbody.Body = null;
     }
 
@@ -327,8 +447,17 @@ public sealed class PhysicsWorld : IFrameSystem
 
         _parked.Clear();
         _world = NewWorld();
+        foreach (var body in _bodies)
+        {
+            body.Unwatch();
+        }
+
         _crowdReported = false;
         _bodies.Clear();
+        _moving.Clear();
+        _moved.Clear();
+        _visited.Clear();
+        _recorded.Clear();
         _staticBodies.Clear();
         _waitingBodies.Clear();
         _shownColliders.Clear();
@@ -352,9 +481,10 @@ public sealed class PhysicsWorld : IFrameSystem
             var rigidbody = _waitingBodies[i];
             if (rigidbody.Body is null && rigidbody.IsActiveAndEnabled)
             {
-                var body = new PhysicsBody(_world.CreateBody(default, 0f, BodyType.Dynamic), rigidbody.GameObject, rigidbody);
+                var body = new PhysicsBody(this, _world.CreateBody(default, 0f, BodyType.Dynamic), rigidbody.GameObject, rigidbody);
                 rigidbody.Body = body;
                 _bodies.Add(body);
+                _moving.Add(body);
                 body.PullFromScene();
                 rigidbody.ApplyPendingMotion();
             }
@@ -391,7 +521,7 @@ public sealed class PhysicsWorld : IFrameSystem
         }
         else if (!_staticBodies.TryGetValue(collider.GameObject, out body!))
         {
-            body = new PhysicsBody(_world.CreateBody(default, 0f, BodyType.Static), collider.GameObject, null);
+            body = new PhysicsBody(this, _world.CreateBody(default, 0f, BodyType.Static), collider.GameObject, null);
             _staticBodies.Add(collider.GameObject, body);
             _bodies.Add(body);
         }
@@ -441,6 +571,7 @@ public sealed class PhysicsWorld : IFrameSystem
         _world.Add(parked.Body);
         _staticBodies.Add(collider.GameObject, parked);
         _bodies.Add(parked);
+        parked.Watch();
         collider.Attached = parked;
         parked.Colliders.Add(collider);
         // Its own object is the body's owner, so its hearers are that object's: kept unless they changed.
@@ -544,6 +675,7 @@ public sealed class PhysicsWorld : IFrameSystem
             _world.Remove(body.Body);
             _bodies.Remove(body);
             _staticBodies.Remove(body.Owner);
+            body.Unwatch();
             collider.Parked = body;
             _parked.Add(collider);
             return;
@@ -560,45 +692,55 @@ public sealed class PhysicsWorld : IFrameSystem
             _world.Remove(body.Body);
             _bodies.Remove(body);
             _staticBodies.Remove(body.Owner);
+            body.Unwatch();
         }
     }
 
     private void RebuildChangedShapes()
     {
-        for (var i = 0; i < _shownColliders.Count; i++)
+        // Only the colliders of bodies caught up with this step: what nothing touched has not changed.
+        for (var v = 0; v < _visited.Count; v++)
         {
-            var collider = _shownColliders[i];
-            if (collider.Attached is not { } body)
+            var colliders = _visited[v].Colliders;
+            for (var i = 0; i < colliders.Count; i++)
             {
-                continue;
+                RebuildIfChanged(colliders[i]);
+            }
+        }
+    }
+
+    private void RebuildIfChanged(Collider collider)
+    {
+        if (collider.Attached is not { } body)
+        {
+            return;
+        }
+
+        if (collider.ShapeChanged())
+        {
+            // A new shape is a new fixture: the contacts it has carry on through the next step's scan.
+            foreach (var fixture in collider.Fixtures)
+            {
+                body.Body.Remove(fixture);
             }
 
-            if (collider.ShapeChanged())
+            collider.Fixtures.Clear();
+            _shapes.Build(collider, body);
+            body.MassStale = true;
+            body.PullFromScene();
+        }
+        else if (collider.IsTrigger != collider.BuiltAsTrigger)
+        {
+            // Solid to trigger or back is another kind of contact: the old one ends.
+            EndContacts(collider);
+            collider.BuiltAsTrigger = collider.IsTrigger;
+            foreach (var fixture in collider.Fixtures)
             {
-                // A new shape is a new fixture: the contacts it has carry on through the next step's scan.
-                foreach (var fixture in collider.Fixtures)
-                {
-                    body.Body.Remove(fixture);
-                }
-
-                collider.Fixtures.Clear();
-                _shapes.Build(collider, body);
-                body.MassStale = true;
-                body.PullFromScene();
+                fixture.IsSensor = collider.IsTrigger;
             }
-            else if (collider.IsTrigger != collider.BuiltAsTrigger)
-            {
-                // Solid to trigger or back is another kind of contact: the old one ends.
-                EndContacts(collider);
-                collider.BuiltAsTrigger = collider.IsTrigger;
-                foreach (var fixture in collider.Fixtures)
-                {
-                    fixture.IsSensor = collider.IsTrigger;
-                }
 
-                body.MassStale = true;
-                body.PullFromScene();
-            }
+            body.MassStale = true;
+            body.PullFromScene();
         }
     }
 
@@ -671,7 +813,7 @@ public sealed class PhysicsWorld : IFrameSystem
     /// </summary>
     private void CollectKinematicOverlaps()
     {
-        foreach (var body in _bodies)
+        foreach (var body in _moving)
         {
             if (body.Body.BodyType != BodyType.Kinematic)
             {

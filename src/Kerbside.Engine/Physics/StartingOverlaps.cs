@@ -81,7 +81,7 @@ internal static class StartingOverlaps
         var owner = rigidbody?.GameObject ?? collider.GameObject;
         if (!bodies.TryGetValue(owner, out var body))
         {
-            body = new PhysicsBody(world.CreateBody(default, 0f, rigidbody is null ? BodyType.Static : BodyType.Dynamic), owner, rigidbody);
+            body = new PhysicsBody(null, world.CreateBody(default, 0f, rigidbody is null ? BodyType.Static : BodyType.Dynamic), owner, rigidbody);
             bodies.Add(owner, body);
         }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Platform;
+using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Engine.Store;
@@ -35,6 +36,12 @@ public sealed class SettingsFile
     private const string WindowHeightKey = "windowHeight";
     private const string FullscreenKey = "fullscreen";
     private const string CameraViewKey = "cameraView";
+    private const string AntiAliasingKey = "antiAliasing";
+    private const string RenderScaleKey = "renderScale";
+    private const string ShadowsKey = "shadows";
+    private const string LampsKey = "lamps";
+    private const string VSyncKey = "vsync";
+    private const string FrameCapKey = "frameCap";
     private const string ReverseViewKey = "reverseView";
     private const string SteeringSensitivityKey = "steeringSensitivity";
     private const string ControlModeKey = "controlMode";
@@ -97,6 +104,8 @@ public sealed class SettingsFile
     /// <summary>The driving camera the player chose last: "chase", "top" or "bumper".</summary>
     public CameraView CameraView { get; set; } = CameraView.Chase;
 
+    /// <summary>Anti-aliasing, render scale, shadows, lamps, vsync and frame cap; Auto by default.</summary>
+    public GraphicsSettings Graphics { get; set; } = GraphicsSettings.Default;
     /// <summary>Whether the chase view turns round to look backwards while the car reverses.</summary>
     public bool ReverseView { get; set; } = true;
 
@@ -232,7 +241,7 @@ public sealed class SettingsFile
             : throw new ArgumentOutOfRangeException(nameof(value), value, $"A window size must be from {MinWindowSize} to {MaxWindowSize} pixels.");
 
     private Values Current() =>
-        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, CameraView, ReverseView, SteeringSensitivity, ControlMode, Bindings.Describe());
+        new(MoreGamesUrl, RateUrl, PrivacyUrl, AdsEnabled, WindowWidth, WindowHeight, Fullscreen, CameraView, ReverseView, SteeringSensitivity, ControlMode, Bindings.Describe(), Graphics);
 
     private object[] SectionSnapshots()
     {
@@ -271,6 +280,7 @@ public sealed class SettingsFile
         _windowHeight = DefaultWindowHeight;
         Fullscreen = DefaultFullscreen;
         CameraView = CameraView.Chase;
+        Graphics = GraphicsSettings.Default;
         ReverseView = true;
         SteeringSensitivity = 1f;
         ControlMode = 0;
@@ -294,6 +304,20 @@ public sealed class SettingsFile
         writer.WriteNumber(WindowHeightKey, WindowHeight);
         writer.WriteBoolean(FullscreenKey, Fullscreen);
         writer.WriteString(CameraViewKey, CameraViews.NameOf(CameraView));
+        writer.WriteString(AntiAliasingKey, GraphicsSettings.NameOf(Graphics.AntiAliasing));
+        if (Graphics.RenderScalePercent == 0)
+        {
+            writer.WriteString(RenderScaleKey, "auto");
+        }
+        else
+        {
+            writer.WriteNumber(RenderScaleKey, Graphics.RenderScalePercent);
+        }
+
+        writer.WriteString(ShadowsKey, GraphicsSettings.NameOf(Graphics.Shadows));
+        writer.WriteString(LampsKey, GraphicsSettings.NameOf(Graphics.Lamps));
+        writer.WriteBoolean(VSyncKey, Graphics.VSync);
+        writer.WriteNumber(FrameCapKey, Graphics.FrameCap);
         writer.WriteBoolean(ReverseViewKey, ReverseView);
         writer.WriteNumber(SteeringSensitivityKey, MathF.Round(SteeringSensitivity, 3));
         writer.WriteNumber(ControlModeKey, ControlMode);
@@ -412,6 +436,24 @@ public sealed class SettingsFile
                 return true;
             case CameraViewKey:
                 CameraView = ReadCameraView(key, value, ref complaint);
+                return true;
+            case AntiAliasingKey:
+                Graphics = Graphics with { AntiAliasing = ReadChoice(key, value, "\"auto\", \"off\", \"2x\" or \"4x\"", (string t, out AntiAliasing v) => GraphicsSettings.TryParse(t, out v), ref complaint) };
+                return true;
+            case ShadowsKey:
+                Graphics = Graphics with { Shadows = ReadChoice(key, value, "\"auto\", \"off\" or \"on\"", (string t, out ShadowQuality v) => GraphicsSettings.TryParse(t, out v), ref complaint) };
+                return true;
+            case LampsKey:
+                Graphics = Graphics with { Lamps = ReadChoice(key, value, "\"auto\", \"low\", \"medium\" or \"high\"", (string t, out LampQuality v) => GraphicsSettings.TryParse(t, out v), ref complaint) };
+                return true;
+            case RenderScaleKey:
+                Graphics = Graphics with { RenderScalePercent = ReadRenderScale(key, value, ref complaint) };
+                return true;
+            case VSyncKey:
+                Graphics = Graphics with { VSync = ReadSwitch(key, value, true, ref complaint) };
+                return true;
+            case FrameCapKey:
+                Graphics = Graphics with { FrameCap = ReadFrameCap(key, value, ref complaint) };
                 return true;
             case ReverseViewKey:
                 ReverseView = ReadSwitch(key, value, true, ref complaint);
@@ -541,6 +583,49 @@ public sealed class SettingsFile
         return CameraView.Chase;
     }
 
+    private delegate bool ChoiceParser<T>(string text, out T value);
+
+    // A named choice; a wrong one keeps Auto (each enum's first value) and says so.
+    private static T ReadChoice<T>(string key, JsonElement value, string choices, ChoiceParser<T> parse, ref string? complaint)
+        where T : struct, Enum
+    {
+        if (value.ValueKind == JsonValueKind.String && parse(value.GetString()!, out var choice))
+        {
+            return choice;
+        }
+
+        complaint = $"\"{key}\" should be one of {choices}, not {StoreJson.ShowRaw(value)}; using \"auto\"";
+        return default;
+    }
+
+    private static int ReadRenderScale(string key, JsonElement value, ref string? complaint)
+    {
+        if (value.ValueKind == JsonValueKind.String && value.GetString() == "auto")
+        {
+            return 0;
+        }
+
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var percent)
+            && percent is >= GraphicsSettings.MinRenderScale and <= GraphicsSettings.MaxRenderScale)
+        {
+            return percent;
+        }
+
+        complaint = $"\"{key}\" should be \"auto\" or a whole percentage from {GraphicsSettings.MinRenderScale} to {GraphicsSettings.MaxRenderScale}, not {StoreJson.ShowRaw(value)}; using \"auto\"";
+        return 0;
+    }
+
+    private static int ReadFrameCap(string key, JsonElement value, ref string? complaint)
+    {
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var cap) && cap is >= 0 and <= GraphicsSettings.MaxFrameCap)
+        {
+            return cap is > 0 and < 10 ? 10 : cap;
+        }
+
+        complaint = $"\"{key}\" should be a whole number of frames a second from 0 (no cap) to {GraphicsSettings.MaxFrameCap}, not {StoreJson.ShowRaw(value)}; using 0";
+        return 0;
+    }
+
     private string DescribeUnknown()
     {
         var names = new List<string>();
@@ -565,7 +650,8 @@ public sealed class SettingsFile
         bool ReverseView,
         float SteeringSensitivity,
         int ControlMode,
-        string Bindings);
+        string Bindings,
+        GraphicsSettings Graphics);
 }
 
 /// <summary>

@@ -41,7 +41,11 @@ public sealed class DrivingAids : Component
     // "0.0°" … "180.0°", made once so the guide never builds a string while driving.
     private static readonly string[] Tenths = MakeTenths();
 
-    private readonly List<Collider> _obstacles = new();
+    // Metres past the sensors' range the query still looks, so a gap just beyond it reads as such.
+    private const float QueryMargin = 0.5f;
+
+    private readonly HashSet<Collider> _obstacles = new();
+    private readonly List<Collider> _near = new();
     private readonly List<GameObject> _bays = new();
     private Vehicle? _car;
     private LevelReport? _report;
@@ -52,6 +56,9 @@ public sealed class DrivingAids : Component
     private int _shownTenths = -1;
     private bool _shownInside;
     private double _nextBeep;
+
+    /// <summary>Obstacles the sensors measured last frame: those the physics world found near the car.</summary>
+    public int ObstaclesMeasured { get; private set; }
 
     /// <summary>Seconds between beeps at a distance: quicker as the car closes in, 0 for no beeping.</summary>
     public static float BeepInterval(float metres)
@@ -240,28 +247,38 @@ public sealed class DrivingAids : Component
         return (CarRules.HeadingError(car.Transform, nearest.Transform), best <= GuideRange * GuideRange);
     }
 
-    /// <summary>The gap between the car's outline and the nearest solid obstacle of the level, in metres.</summary>
+    /// <summary>
+    /// The gap between the car's outline and the nearest solid obstacle of the level, in metres;
+    /// infinity when none stands within the sensors' reach. The physics world lists what stands
+    /// near the car, so a level's far colliders are never measured.
+    /// </summary>
     private float NearestObstacle(Vehicle car)
     {
         var tuning = car.Tuning;
         var halfLength = tuning.Length / 2f;
         var halfWidth = tuning.Width / 2f;
         var transform = car.Transform;
-        var best = float.NaN;
-        foreach (var obstacle in _obstacles)
+        var reach = MathF.Sqrt((halfLength * halfLength) + (halfWidth * halfWidth)) + SensorRange + QueryMargin;
+        _near.Clear();
+        Engine.Physics.QueryNear(transform.Position, reach, reach, _near);
+        var best = float.PositiveInfinity;
+        var measured = 0;
+        foreach (var obstacle in _near)
         {
-            if (!obstacle.IsActiveAndEnabled)
+            if (!_obstacles.Contains(obstacle) || !obstacle.IsActiveAndEnabled)
             {
                 continue;
             }
 
+            measured++;
             var gap = Gap(transform, halfLength, halfWidth, obstacle);
-            if (float.IsNaN(best) || gap < best)
+            if (gap < best)
             {
                 best = gap;
             }
         }
 
+        ObstaclesMeasured = measured;
         return best;
     }
 

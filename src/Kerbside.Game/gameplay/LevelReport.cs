@@ -39,7 +39,7 @@ public sealed class LevelReport : IFrameSystem
     /// <summary>The heading error the bay accepted the car with, or NaN until the car has parked.</summary>
     public float ParkedHeadingError { get; set; } = float.NaN;
 
-    /// <summary>Metres from the car to the nearest obstacle the sensors watch, or NaN with none.</summary>
+    /// <summary>Metres from the car to the nearest obstacle the sensors watch: infinity with none within their reach, NaN before the first frame.</summary>
     public float ObstacleDistance { get; set; } = float.NaN;
 
     /// <summary>Metres of the way the hint shows, or NaN while none is shown.</summary>

@@ -1,4 +1,5 @@
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Store;
 
 namespace Kerbside.Engine.Tests.Store;
@@ -40,6 +41,7 @@ public sealed class SettingsFileTests : IDisposable
         settings.WindowWidth = 1920;
         settings.WindowHeight = 1080;
         settings.Fullscreen = true;
+        settings.Graphics = new GraphicsSettings(AntiAliasing.X2, 70, ShadowQuality.Off, LampQuality.Medium, false, 144);
         settings.Save();
 
         var reopened = SettingsFile.Open(SettingsPath, _log);
@@ -50,6 +52,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(1920, reopened.WindowWidth);
         Assert.Equal(1080, reopened.WindowHeight);
         Assert.True(reopened.Fullscreen);
+        Assert.Equal(new GraphicsSettings(AntiAliasing.X2, 70, ShadowQuality.Off, LampQuality.Medium, false, 144), reopened.Graphics);
         Assert.Empty(_log.Entries);
     }
 
@@ -78,6 +81,13 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("privacyUrl", "42")]
     [InlineData("moreGamesUrl", "[\"https://example.com\"]")]
     [InlineData("rateUrl", "{}")]
+    [InlineData("antiAliasing", "\"8x\"")]
+    [InlineData("renderScale", "10")]
+    [InlineData("renderScale", "\"half\"")]
+    [InlineData("shadows", "true")]
+    [InlineData("lamps", "\"ultra\"")]
+    [InlineData("vsync", "\"on\"")]
+    [InlineData("frameCap", "-60")]
     public void A_key_with_a_wrong_value_falls_back_to_its_default_alone(string key, string value)
     {
         File.WriteAllText(SettingsPath, $$"""{ "windowHeight": 900, "{{key}}": {{value}} }""");
@@ -90,6 +100,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Null(settings.PrivacyUrl);
         Assert.Null(settings.MoreGamesUrl);
         Assert.Null(settings.RateUrl);
+        Assert.Equal(GraphicsSettings.Default, settings.Graphics);
         var line = Assert.Single(_log.Entries).Text;
         Assert.Contains('"' + key + '"', line, StringComparison.Ordinal);
         Assert.Contains(SettingsPath, line, StringComparison.Ordinal);
@@ -99,13 +110,13 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void Unknown_keys_are_ignored_with_one_line_and_kept_when_saving()
     {
-        File.WriteAllText(SettingsPath, """{ "windowWidth": 1600, "vsync": true, "hud": { "scale": 2 }, "windowheight": 1 }""");
+        File.WriteAllText(SettingsPath, """{ "windowWidth": 1600, "bloom": true, "hud": { "scale": 2 }, "windowheight": 1 }""");
         var settings = SettingsFile.Open(SettingsPath, _log);
 
         Assert.Equal(1600, settings.WindowWidth);
         Assert.Equal(SettingsFile.DefaultWindowHeight, settings.WindowHeight);
         var line = Assert.Single(_log.Entries).Text;
-        Assert.Contains("\"vsync\"", line, StringComparison.Ordinal);
+        Assert.Contains("\"bloom\"", line, StringComparison.Ordinal);
         Assert.Contains("\"hud\"", line, StringComparison.Ordinal);
         Assert.Contains("\"windowheight\"", line, StringComparison.Ordinal);
 
@@ -113,7 +124,7 @@ public sealed class SettingsFileTests : IDisposable
         settings.Fullscreen = true;
         settings.Save();
         var text = File.ReadAllText(SettingsPath);
-        Assert.Contains("\"vsync\": true", text, StringComparison.Ordinal);
+        Assert.Contains("\"bloom\": true", text, StringComparison.Ordinal);
         Assert.Contains("\"scale\": 2", text, StringComparison.Ordinal);
         Assert.True(SettingsFile.Open(SettingsPath, _log).Fullscreen);
     }
@@ -205,5 +216,6 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(1280, settings.WindowWidth);
         Assert.Equal(720, settings.WindowHeight);
         Assert.False(settings.Fullscreen);
+        Assert.Equal(new GraphicsSettings(AntiAliasing.Auto, 0, ShadowQuality.Auto, LampQuality.Auto, true, 0), settings.Graphics);
     }
 }
