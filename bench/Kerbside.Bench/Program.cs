@@ -48,6 +48,12 @@ public static class Program
             return 0;
         }
 
+        // What "Show me" costs: plan time per level, and the frames run while it plans.
+        if (args.Length > 0 && args[0] == "--hint")
+        {
+            return HintCost.Run();
+        }
+
         if (args.Length > 0 && args[0] == "--frames-one")
         {
             return FrameCost.RunOne(args[1..]);
