@@ -22,7 +22,7 @@ public static class Program
         // The seeded monkey: plays the real scenes headless for a while and checks nothing is lost.
         if (args.Length > 0 && args[0] == "--soak")
         {
-            return SoakRun.Run(args[1..]);
+            return Kerbside.Soak.SoakRun.Run(args[1..], System.Console.Out, System.Console.Error);
         }
 
         // What driving costs headless, against the physics library alone.

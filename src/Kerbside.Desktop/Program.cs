@@ -13,6 +13,9 @@ namespace Kerbside.Desktop;
 
 public static class Program
 {
+    /// <summary>Far beyond any script a person or a tool writes (a day of waits is a few lines).</summary>
+    private const int MaxScriptBytes = 16 * 1024 * 1024;
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -48,15 +51,16 @@ public static class Program
         string? scriptText = null;
         if (options.ExecScript is { } script)
         {
-            try
+            // Only a regular file, never waited on: a named pipe or /dev/zero is refused, not read for ever.
+            var read = RegularFile.Read(script, MaxScriptBytes);
+            if (read.Content is not { } bytes)
             {
-                scriptText = File.ReadAllText(script);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"Kerbside: cannot read the script {script}: {e.Message}");
+                Console.Error.WriteLine($"Kerbside: cannot read the script {LogText.Quote(script, 200)}: {read.Problem ?? "there is no such file"}");
                 return 2;
             }
+
+            using var text = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            scriptText = text.ReadToEnd();
         }
 
         if (options.Headless && scriptText is null)

@@ -192,6 +192,77 @@ public sealed class EndingAndSharingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("pipe", "it is a named pipe, not a regular file")]
+    [InlineData("/dev/zero", "it is a character device, not a regular file")]
+    [InlineData("folder", "it is a folder, not a regular file")]
+    [InlineData("missing", "there is no such file")]
+    public void A_script_that_is_not_a_regular_file_is_refused_at_once_naming_it(string what, string problem)
+    {
+        var script = what == "/dev/zero" ? what : Path.Combine(_folder, "script");
+        if (what == "pipe")
+        {
+            Assert.Equal(0, MakeFifo(script, Convert.ToInt32("600", 8)));
+        }
+        else if (what == "folder")
+        {
+            Directory.CreateDirectory(script);
+        }
+
+        using var game = GameProcess.Start(_folder, null, "--headless", "--prefs", Prefs, "--settings", Settings, "--exec", script);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains($"cannot read the script {script}: {problem}", game.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Prefs));
+    }
+
+    [Fact]
+    public void A_named_pipe_at_the_log_path_neither_hangs_the_start_nor_is_written()
+    {
+        var folder = Path.Combine(_folder, "data", "kerbside");
+        Directory.CreateDirectory(folder);
+        var logPath = Path.Combine(folder, "kerbside.log");
+        Assert.Equal(0, MakeFifo(logPath, Convert.ToInt32("600", 8)));
+
+        using var game = Headless("expect scene MainMenu");
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains($"cannot write the log file {logPath}: it is a named pipe, not a regular file", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("script: 1 passed, 0 failed", game.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("prefabs/cone.json", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("assets.json", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("models/barrel.json", "/dev/zero", "it is a character device, not a regular file")]
+    public void Check_refuses_a_special_file_in_the_content_at_once_naming_it(string where, string what, string problem)
+    {
+        var content = Path.Combine(_folder, "content");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var broken = Path.Combine(content, where);
+        File.Delete(broken);
+        if (what == "pipe")
+        {
+            Assert.Equal(0, MakeFifo(broken, Convert.ToInt32("600", 8)));
+        }
+        else
+        {
+            File.CreateSymbolicLink(broken, what);
+        }
+
+        using var game = GameProcess.Start(_folder, null, "--check", "--content", content);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains($"{broken}: {problem}", game.Errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_named_pipe_at_the_store_path_neither_hangs_the_start_nor_is_replaced()
     {

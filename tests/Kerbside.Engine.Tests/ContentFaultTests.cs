@@ -40,6 +40,37 @@ public class ContentFaultTests
         Assert.StartsWith($"{prefab}: line 1: ", error.Message);
     }
 
+    // A named pipe with no writer would hold the open for ever; a device would be read without end.
+    [Theory]
+    [InlineData("prefabs/cone.json", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("assets.json", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("scenes/second.json", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("models/box.json", "pipe", "it is a named pipe, not a regular file")]
+    [InlineData("prefabs/cone.json", "/dev/zero", "it is a character device, not a regular file")]
+    [InlineData("scenes/second.json", "/dev/zero", "it is a character device, not a regular file")]
+    public async Task A_special_file_in_the_content_is_refused_at_once_naming_the_file(string where, string what, string problem)
+    {
+        using var content = new TempContent();
+        content.Scene("s.json", "S", 0, """[ { "prefab": "cone" } ]""");
+        content.Write("prefabs/cone.json", """{ "name": "cone" }""");
+        var file = Path.Combine(content.Root, where);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.Delete(file);
+        if (what == "pipe")
+        {
+            Assert.Equal(0, MakeFifo(file, Convert.ToInt32("600", 8)));
+        }
+        else
+        {
+            File.CreateSymbolicLink(file, what);
+        }
+
+        // A hung open fails the wait with a TimeoutException.
+        var result = await Task.Run(() => ContentCheck.Run(content.Root, [typeof(TempContent).Assembly])).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Contains($"{file}: {problem}", result.Problems);
+    }
+
     [Fact]
     public void A_key_written_twice_in_one_object_names_both_lines()
     {
@@ -165,4 +196,7 @@ public class ContentFaultTests
     }
 
     private static byte[] Latin1(string text) => Encoding.Latin1.GetBytes(text);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, int mode);
 }

@@ -25,7 +25,19 @@ public class FuzzTests
         """{ "scene": "S", "buildIndex": 0, "objects": [ { "prefab": "p" }, { "prefab": "p" }, { "prefab": "p" } ] }""",
         "{ \"scene\": \"S\xFF\", \"buildIndex\": 0, \"objects\": [ { \"name\": \"\xFF\" } ] }",
         """[ { "name": "A" } ]""",
+
+        // Bodies with values the physics cannot carry, which once passed the loader.
+        """{ "scene": "S", "buildIndex": 0, "objects": [ { "name": "Cone", "scale": [1e30, 1, 1], "components": [ { "type": "Rigidbody", "Mass": 3e38, "Drag": -1, "AngularDrag": 1e-38 }, { "type": "CircleCollider", "Radius": 3e38 } ] }, { "name": "Wall", "components": [ { "type": "BoxCollider", "Size": [-1, 1, 1e30], "Center": [0, 0, 1e30] } ] } ] }""",
+        """{ "scene": "S", "buildIndex": 0, "objects": [ { "name": "Lot", "scale": [1000, 1, 1000], "children": [ { "name": "Kerb", "scale": [1000, 1, 1000], "components": [ { "type": "Rigidbody", "Mass": 1e-38 }, { "type": "PolygonCollider", "Points": [[0, 0], [1, 0], [1, 1], [0.5, 0.2], [0, 1]] } ] } ] } ] }""",
+        """{ "scene": "S", "buildIndex": 0, "objects": [ { "prefab": "p", "name": "P", "set": { "Everything.Count": 1, "Everything.Label": "a", "Everything.Flag": true, "Everything.Speed": 2, "Child/Everything.Count": 3, "Child/Everything.Label": "b", "Child/active": false, "Child/scale": [1e30, 1, 1], "Child/position": [1, 2, 3], "Child/rotation": [0, 90, 0], "Everything.Target": "P/Child", "Everything.Numbers": [1, 2, 3] } } ] }""",
+        PileScene(40),
     ];
+
+    // Many bodies on one spot: each pairs with every other.
+    private static string PileScene(int cones) =>
+        "{ \"scene\": \"S\", \"buildIndex\": 0, \"objects\": [ "
+        + string.Join(", ", Enumerable.Range(0, cones).Select(i => $$"""{ "name": "C{{i}}", "components": [ { "type": "Rigidbody", "Mass": 3 }, { "type": "CircleCollider", "Radius": 0.22 } ] }"""))
+        + " ] }";
 
     private static readonly string[] PrefabSeeds =
     [
@@ -33,6 +45,7 @@ public class FuzzTests
         """{ "name": "p", "children": [ { "prefab": "p" } ] }""",
         """{ "name": "p", "children": [ { "prefab": "p" }, { "prefab": "p" }, { "prefab": "p" }, { "prefab": "p" } ] }""",
         """[ { "name": "p" } ]""",
+        """{ "name": "p", "components": [ { "type": "Rigidbody", "Mass": 3e38, "Drag": 2.5 }, { "type": "BoxCollider", "Size": [-1, 1, -2] } ], "children": [ { "name": "Child", "scale": [1e30, 1e30, 1e30], "components": [ { "type": "Everything" }, { "type": "CircleCollider", "Radius": 1e-38 } ] } ] }""",
     ];
 
     private static readonly string[] AssetSeeds =
@@ -61,6 +74,7 @@ public class FuzzTests
     [
         "expect scene MainMenu\npref int level 3\nsave\nexpect pref int level 3\nclick \"Level_Selection_Panel/0\"\nwait 3.1\nslider Music_Slider 0.5\nprint log # a comment",
         "load \"City parking\"\nframes 10\nexpect text Title \"Day parking\"\nquit",
+        "autopark 10\nautopark 1e9 4\nplace car at tag:Finish 5000 0 0\nautopark 10\nprint car",
     ];
 
     // Pieces a careless edit or a broken disk could leave in a file.
@@ -70,6 +84,8 @@ public class FuzzTests
         "\"prefab\": \"p\"", "\"set\": { \"Everything.Count\": \"x\" }", "{ \"children\": \".\" }", "\"name\": \"a/b\"",
         "\"components\": [ { \"type\": \"Everything\" } ]", "\"Target\": \"./Nope\"", "\"children\": [ { \"prefab\": \"p\" } ]",
         "\n", " ", "\"", "wait ", "1e12", "NaN", "\t",
+        "3e38", "-3e38", "1e-38", "1e30", "\"Mass\": 3e38", "\"scale\": [1e30, 1, 1]", "\"Size\": [-1, 1, 1]", "\"Radius\": 3e38",
+        "{ \"type\": \"Rigidbody\" }", "{ \"type\": \"CircleCollider\", \"Radius\": 0.22 }",
     ];
 
     private static readonly Gen<(int Kind, int At, int Length, int Token, byte Byte)> Mutation =
@@ -182,6 +198,87 @@ public class FuzzTests
     }
 
     /// <summary>Mostly a seed with a few mutations; sometimes plain random bytes.</summary>
+    private static readonly float[] Awkward = [0f, -0f, 1e-45f, 1e-38f, -1e-38f, 3e38f, -3e38f, 1e30f, float.MaxValue, float.MinValue, 1e6f, 0.01f];
+
+    // Any finite number, the awkward ones often: zero both ways, the smallest and largest floats,
+    // the values that once turned poses to NaN.
+    private static readonly Gen<float> AnyFinite = Gen.Frequency(
+        (30, Gen.Float[0.01f, 5f]),
+        (2, Gen.Float[-10f, 10f]),
+        (1, Gen.Float[-3.4e38f, 3.4e38f]),
+        (1, Gen.Int[0, Awkward.Length - 1].Select(i => Awkward[i])));
+
+    private static string Json(float value) => value.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Vector(float[] v) => "[" + string.Join(", ", v.Select(Json)) + "]";
+
+    private static readonly Gen<string> AnyBody = Gen.Select(
+        Gen.Select(AnyFinite.Array[3], AnyFinite.Array[3], AnyFinite.Array[3]),
+        Gen.Select(AnyFinite, AnyFinite, AnyFinite, Gen.Bool, Gen.Bool, Gen.Bool),
+        Gen.Select(Gen.Int[0, 2], AnyFinite.Array[3], AnyFinite.Array[3], AnyFinite, Gen.Bool),
+        AnyFinite.Array[2].Array[0, 300],
+        (pose, body, shape, points) =>
+        {
+            var (position, rotation, scale) = pose;
+            var (mass, drag, angularDrag, kinematic, freeze, continuous) = body;
+            var (kind, size, centre, radius, trigger) = shape;
+            var collider = kind switch
+            {
+                0 => $$"""{ "type": "BoxCollider", "Size": {{Vector(size)}}, "Center": {{Vector(centre)}}, "IsTrigger": {{(trigger ? "true" : "false")}} }""",
+                1 => $$"""{ "type": "CircleCollider", "Radius": {{Json(radius)}}, "Center": {{Vector(centre)}}, "IsTrigger": {{(trigger ? "true" : "false")}} }""",
+                _ => $$"""{ "type": "PolygonCollider", "Points": [{{string.Join(", ", points.Select(Vector))}}] }""",
+            };
+            return $$"""
+                { "name": "Body", "position": {{Vector(position)}}, "rotation": {{Vector(rotation)}}, "scale": {{Vector(scale)}},
+                  "components": [ { "type": "Rigidbody", "Mass": {{Json(mass)}}, "Drag": {{Json(drag)}}, "AngularDrag": {{Json(angularDrag)}},
+                    "IsKinematic": {{(kinematic ? "true" : "false")}}, "FreezeRotation": {{(freeze ? "true" : "false")}}, "ContinuousCollision": {{(continuous ? "true" : "false")}} },
+                    {{collider}} ] }
+                """;
+        });
+
+    // Every field a body has, set to any finite number: the scene loads, or is refused naming its
+    // file; loaded, a second of a car driving into the bodies leaves every pose a number.
+    [Fact]
+    public void Bodies_with_any_finite_values_load_or_are_refused_and_a_second_of_driving_keeps_every_pose_a_number()
+    {
+        using var content = new TempContent();
+        var sceneFile = Path.Combine(content.Root, "scenes", "s.json");
+        const string Car = """{ "name": "Car", "components": [ { "type": "Vehicle" }, { "type": "Rigidbody", "Mass": 1150 }, { "type": "BoxCollider", "Size": [1.8, 1.4, 4.2] } ] }""";
+        var loaded = 0;
+        AnyBody.Array[1, 2].Sample(bodies =>
+        {
+            File.WriteAllText(sceneFile, "{ \"scene\": \"S\", \"buildIndex\": 0, \"objects\": [ " + Car + ", " + string.Join(", ", bodies) + " ] }");
+            var catalog = content.Catalog();
+            using var world = new Fixture(catalog);
+            Kerbside.Engine.Core.Scene scene;
+            try
+            {
+                scene = world.Engine.Scenes.LoadNow(catalog.Scenes[0]);
+            }
+            catch (SceneLoadException e)
+            {
+                Assert.Equal(sceneFile, e.File);
+                Assert.StartsWith(sceneFile + ": line ", e.Message);
+                return;
+            }
+
+            loaded++;
+            world.Engine.Input.ThrottleAxis = 1f;
+            world.Engine.Input.SteerAxis = 0.5f;
+            world.Frames(60);
+            foreach (var gameObject in scene.Objects)
+            {
+                var p = gameObject.Transform.Position;
+                var r = gameObject.Transform.Rotation;
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W),
+                    $"{gameObject.Path} ends at {p}, {r}");
+            }
+        }, iter: 200, threads: 1);
+
+        // Most draws break some range; enough load that the driving half is tried too.
+        Assert.True(loaded >= 20, $"only {loaded} of 200 scenes loaded");
+    }
+
     private static Gen<byte[]> Input(string[] seeds) => Gen.Frequency(
         (1, Gen.Byte.Array[0, 300]),
         (4, Gen.Select(Gen.Int[0, seeds.Length - 1], Mutation.Array[0, 6], (seed, mutations) => Mutate(Encoding.Latin1.GetBytes(seeds[seed]), mutations))));

@@ -78,6 +78,9 @@ public sealed class SoakResult
 
     public string? Fault { get; set; }
 
+    /// <summary>A fault of the soak itself, not of the game (a trail it cannot write); the run stops there.</summary>
+    public string? ToolError { get; set; }
+
     /// <summary>The last actions taken, oldest first, one line each.</summary>
     public Queue<string> Trail { get; } = new();
 
@@ -91,7 +94,7 @@ public sealed class SoakResult
     public string Summary =>
         $"soak: seed {Seed}: {Actions} actions, {Clicks} clicks, {Drives} drives, {Frames} frames ({Frames / 3600.0:0.0} min of game time), {ScenesLoaded} scene loads, {LevelsPlayed} levels played, {LevelsWon} won, {Purchases} cars bought, "
         + $"{Restarts} restarts, heap {Mb(HeapFirst)} at start, {Mb(HeapSettled)} settled, {Mb(HeapLast)} at the end, {Mb(HeapPeak)} peak; "
-        + (Passed ? "no faults" : "FAULT: " + Fault);
+        + (!Passed ? "FAULT: " + Fault : ToolError is null ? "no faults" : "no faults until the soak stopped: " + ToolError);
 
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
 }
@@ -153,7 +156,7 @@ public sealed class Monkey
             {
                 Act();
                 _result.Actions++;
-                if (_result.Fault is not null)
+                if (_result.Fault is not null || _result.ToolError is not null)
                 {
                     break;
                 }
@@ -742,7 +745,18 @@ public sealed class Monkey
 
     private void Record(string line)
     {
-        _options.Trail?.WriteLine(line);
+        if (_options.Trail is { } file && _result.ToolError is null)
+        {
+            try
+            {
+                file.WriteLine(line);
+            }
+            catch (IOException e)
+            {
+                _result.ToolError = $"the trail cannot be written at action {_result.Actions + 1}: {e.Message}";
+            }
+        }
+
         var trail = _result.Trail;
         if (trail.Count == TrailLength)
         {

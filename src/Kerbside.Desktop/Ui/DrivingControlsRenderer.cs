@@ -18,6 +18,9 @@ internal sealed unsafe class DrivingControlsRenderer
     private static readonly byte[] GasLabel = Zero("GAS");
     private static readonly byte[] BrakeLabel = Zero("BRAKE");
     private readonly FontSet _fonts;
+
+    // Each key name's text for the keycaps, made the first time it is drawn.
+    private readonly Dictionary<string, byte[]> _keyText = new(StringComparer.Ordinal);
     private float _scale = 1f;
     private float _time;
     private float _light = 1f;
@@ -43,6 +46,8 @@ internal sealed unsafe class DrivingControlsRenderer
             case ControlMode.Buttons:
                 Pad(controls.LeftButton, controls.LeftHeld, Palette.Raised, "arrow_left", null);
                 Pad(controls.RightButton, controls.RightHeld, Palette.Raised, "arrow_right", null);
+                KeyCap(controls.LeftButton, Bound(engine, "left"));
+                KeyCap(controls.RightButton, Bound(engine, "right"));
                 break;
             case ControlMode.Tilt:
                 TiltGauge(controls);
@@ -61,6 +66,38 @@ internal sealed unsafe class DrivingControlsRenderer
 
             // The gas stays grey until the engine is started: pressing it does nothing yet.
             Pad(controls.GasPedal, controls.GasHeld, controls.Lit ? Palette.Accent : Palette.Raised, "arrow_up", GasLabel);
+            KeyCap(controls.BrakePedal, Bound(engine, "brake"));
+            KeyCap(controls.GasPedal, Bound(engine, "throttle"));
+        }
+    }
+
+    private static string Bound(EngineContext engine, string action) =>
+        engine.Settings.Bindings.FirstKey(Engine.Input.ControlBindings.IndexOf(action));
+
+    /// <summary>The key that works a control, on a small keycap under it, so a player sees which key does the same.</summary>
+    private void KeyCap(UiRect rect, string key)
+    {
+        if (key.Length == 0)
+        {
+            return;
+        }
+
+        if (!_keyText.TryGetValue(key, out var text))
+        {
+            text = Zero(key);
+            _keyText[key] = text;
+        }
+
+        var r = Screen(rect);
+        var pixels = 14f * _scale;
+        var font = _fonts.Pick(pixels, true);
+        var width = TextLayout.Measure(font, text, pixels);
+        var cap = new Rectangle(r.X + ((r.Width - width) / 2f) - (7f * _scale), r.Y + r.Height + (4f * _scale), width + (14f * _scale), 20f * _scale);
+        Raylib.DrawRectangleRounded(cap, UiRenderer.Roundness(cap, 5f * _scale), 6, Palette.Fade(Palette.PanelSolid, 0.85f * _light));
+        Raylib.DrawRectangleRoundedLinesEx(cap, UiRenderer.Roundness(cap, 5f * _scale), 6, MathF.Max(1f, _scale), Palette.Fade(Palette.Edge, _light));
+        fixed (byte* p = text)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(cap.X + (7f * _scale)), MathF.Round(cap.Y + ((cap.Height - pixels) / 2f))), pixels, TextLayout.Spacing(pixels), Palette.Fade(Palette.TextSecondary, _light));
         }
     }
 

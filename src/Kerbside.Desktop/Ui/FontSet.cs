@@ -1,5 +1,6 @@
 using System.Text;
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Platform;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Ui;
@@ -13,6 +14,9 @@ namespace Kerbside.Desktop.Ui;
 internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [18, 28, 44, 68, 104];
+
+    // The fonts we ship are under 1 MB; a font file many times that is not a font.
+    private const int MaxFontBytes = 32 * 1024 * 1024;
 
     private readonly Font[] _regular = new Font[Sizes.Length];
     private readonly Font[] _bold = new Font[Sizes.Length];
@@ -67,16 +71,20 @@ internal sealed unsafe class FontSet : IDisposable
 
     private static bool Load(string path, int[] codepoints, Font[] into, Log log)
     {
-        if (!File.Exists(path))
+        // Read by us, as a regular file only: a named pipe in a font's place must not hang the window.
+        var read = RegularFile.Read(path, MaxFontBytes);
+        if (read.Content is not { } bytes)
         {
-            log.Engine($"font missing: {path}; text falls back to the built-in font");
+            log.Engine(read.Problem is null
+                ? $"font missing: {path}; text falls back to the built-in font"
+                : $"font could not be loaded: {path}: {read.Problem}; text falls back to the built-in font");
             Fill(into, Raylib.GetFontDefault());
             return false;
         }
 
         for (var i = 0; i < Sizes.Length; i++)
         {
-            var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            var font = Raylib.LoadFontFromMemory(".ttf", bytes, Sizes[i], codepoints, codepoints.Length);
 
             // A path Raylib cannot use quietly yields its default font: check we got ours.
             if (font.GlyphCount < codepoints.Length / 2 || font.BaseSize != Sizes[i] || font.Texture.Id == 0)

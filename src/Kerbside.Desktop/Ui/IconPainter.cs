@@ -164,9 +164,60 @@ internal static class IconPainter
             case "logo":
                 Coin(tint);
                 return true;
+            case "help":
+                QuestionMark(tint);
+                return true;
+            case "control_buttons":
+                Rounded(-0.95f, -0.35f, 0.8f, 0.7f, 0.3f, tint);
+                Rounded(0.15f, -0.35f, 0.8f, 0.7f, 0.3f, tint);
+                return true;
+            case "control_tilt":
+                Tilt(tint);
+                return true;
+            case "control_wheel":
+                SteeringWheel(tint);
+                return true;
+            case "control_joystick":
+                Ring(0f, 0f, 0.78f, 0.92f, 0f, 360f, tint);
+                Circle(0.22f, -0.18f, 0.36f, tint);
+                return true;
+        }
+
+        if (name.StartsWith("pointer_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(8), out var step))
+        {
+            Pointer(tint, step * 22.5f);
+            return true;
         }
 
         return false;
+    }
+
+    /// <summary>An arrowhead turned this many degrees clockwise from straight up (the bay arrow's 16 directions).</summary>
+    private static void Pointer(Color c, float degrees)
+    {
+        var a = degrees * MathF.PI / 180f;
+        var along = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var across = new Vector2(-along.Y, along.X);
+        Vector2 At(float f, float s) => P((along.X * f) + (across.X * s), (along.Y * f) + (across.Y * s));
+        Tri(At(0.9f, 0f), At(-0.55f, 0.7f), At(-0.25f, 0f), c);
+        Tri(At(0.9f, 0f), At(-0.25f, 0f), At(-0.55f, -0.7f), c);
+    }
+
+    private static void QuestionMark(Color c)
+    {
+        Ring(0f, -0.25f, 0.28f, 0.46f, -90f, 150f, c);
+        Line(0.1f, 0.05f, 0f, 0.25f, 0.18f, c);
+        Circle(0f, 0.62f, 0.12f, c);
+    }
+
+    /// <summary>A hand-held screen tipped to one side, with the arc it swings through.</summary>
+    private static void Tilt(Color c)
+    {
+        Ring(0f, 0.35f, 0.8f, 0.9f, 200f, 340f, c);
+        Line(-0.25f, -0.55f, 0.25f, 0.45f, 0.1f, c);
+        Line(0.25f, -0.75f, 0.75f, 0.25f, 0.1f, c);
+        Line(-0.25f, -0.55f, 0.25f, -0.75f, 0.1f, c);
+        Line(0.25f, 0.45f, 0.75f, 0.25f, 0.1f, c);
     }
 
     private static Vector2 P(float x, float y) => new(_centre.X + (x * _half), _centre.Y + (y * _half));

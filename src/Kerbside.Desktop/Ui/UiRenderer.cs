@@ -44,6 +44,7 @@ internal sealed unsafe class UiRenderer
         {
             _scene = scene;
             _layouts.Clear();
+            _hintOwners.Clear();
         }
 
         _scale = MathF.Min(width / Canvas.ReferenceWidth, height / Canvas.ReferenceHeight);
@@ -182,6 +183,40 @@ internal sealed unsafe class UiRenderer
     }
 
     private void DrawButton(Button button)
+    {
+        DrawButtonFace(button);
+        if (button.KeyHint.Length > 0)
+        {
+            DrawKeyHint(button, button.KeyHint, ToScreen(button.Rect));
+        }
+    }
+
+    /// <summary>A small keycap centred under a button, naming the key that presses it.</summary>
+    public void DrawKeyHint(UiElement owner, string key, Rectangle below)
+    {
+        var h = 22f * _scale;
+        var w = MathF.Max(h * 1.6f, ((key.Length * 9f) + 16f) * _scale);
+        var cap = new Rectangle(below.X + ((below.Width - w) / 2f), below.Y + below.Height + (4f * _scale), w, h);
+        Raylib.DrawRectangleRounded(cap, Roundness(cap, 5f * _scale), 6, Palette.Fade(Palette.PanelSolid, 0.85f));
+        Raylib.DrawRectangleRoundedLinesEx(cap, Roundness(cap, 5f * _scale), 6, MathF.Max(1f, _scale), Palette.Edge);
+        DrawText(KeyHintOwner(owner), key, cap, 14f, true, Palette.TextSecondary, TextAlign.Center);
+    }
+
+    // A text layout of its own for each button's keycap, apart from the button's label.
+    private readonly Dictionary<UiElement, Panel> _hintOwners = new();
+
+    private Panel KeyHintOwner(UiElement owner)
+    {
+        if (!_hintOwners.TryGetValue(owner, out var panel))
+        {
+            panel = new Panel();
+            _hintOwners[owner] = panel;
+        }
+
+        return panel;
+    }
+
+    private void DrawButtonFace(Button button)
     {
         var r = ToScreen(button.Rect);
         var state = button.Interactable ? button.State : ControlState.Disabled;

@@ -94,13 +94,20 @@ public sealed class Log : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // A named pipe or a device at the log's path is refused, not waited on until a reader comes.
+            if (Platform.RegularFile.OpenForAppend(filePath, out var problem) is not { } stream)
+            {
+                Engine($"cannot write the log file {LogText.Quote(filePath, 200)}: {problem}");
+                return;
+            }
+
+            _file = new StreamWriter(stream) { AutoFlush = true };
             FilePath = filePath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _file = null;
-            Engine($"cannot write the log file {filePath}: {e.Message}");
+            Engine($"cannot write the log file {LogText.Quote(filePath, 200)}: {e.Message}");
         }
     }
 

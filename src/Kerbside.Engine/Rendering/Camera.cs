@@ -21,6 +21,27 @@ public sealed class Camera : Component
     /// <summary>What is drawn where nothing is; the scene's sky colour wins when a <see cref="SceneLighting"/> sets one.</summary>
     public Rgba Background = new(0x8C, 0xC8, 0xF0);
 
+    /// <summary>
+    /// Where a world point appears on a canvas of this size (the window's whole view, in canvas
+    /// pixels, y down), as the window draws through this camera. False for a point behind the
+    /// camera; <paramref name="canvas"/> then gives its direction mirrored through the centre,
+    /// which is what an arrow at the screen's edge should point along.
+    /// </summary>
+    public bool WorldToCanvas(System.Numerics.Vector3 point, System.Numerics.Vector2 canvasSize, out System.Numerics.Vector2 canvas)
+    {
+        var offset = point - Transform.Position;
+        var x = System.Numerics.Vector3.Dot(offset, Transform.Right);
+        var y = System.Numerics.Vector3.Dot(offset, Transform.Up);
+        var z = System.Numerics.Vector3.Dot(offset, Transform.Forward);
+        var tan = MathF.Tan(Math.Clamp(FieldOfView, 5f, 150f) * 0.5f * MathF.PI / 180f);
+        var aspect = canvasSize.Y > 0f ? canvasSize.X / canvasSize.Y : 16f / 9f;
+        var depth = MathF.Abs(z) < 1e-4f ? 1e-4f : MathF.Abs(z);
+        var ndcX = x / (depth * tan * aspect);
+        var ndcY = y / (depth * tan);
+        canvas = new System.Numerics.Vector2((ndcX + 1f) * 0.5f * canvasSize.X, (1f - ndcY) * 0.5f * canvasSize.Y);
+        return z > 1e-4f;
+    }
+
     /// <summary>The camera the window should draw the scene through, or null when the scene has none shown.</summary>
     public static Camera? FindMain(Scene scene)
     {

@@ -382,25 +382,17 @@ internal static class ContentJson
     /// <summary>Reads and parses a content file, turning every fault into a message with the file and line.</summary>
     public static ContentNode Parse(string file)
     {
-        byte[] bytes;
-        try
+        // Only a regular file, opened without waiting: a named pipe or a device linked in a
+        // content file's place is refused, not waited on or read without end.
+        var read = Platform.RegularFile.Read(file, MaxFileBytes);
+        if (read.Problem is { } problem)
         {
-            var info = new FileInfo(file);
-            if (!info.Exists)
-            {
-                throw new SceneLoadException(file, null, null, "the file is missing");
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                throw new SceneLoadException(file, null, null, $"is {info.Length / (1024 * 1024)} MB; a content file may be at most {MaxFileBytes / (1024 * 1024)} MB");
-            }
-
-            bytes = File.ReadAllBytes(file);
+            throw new SceneLoadException(file, null, null, problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        if (read.Content is not { } bytes)
         {
-            throw new SceneLoadException(file, null, null, "cannot be read: " + e.Message);
+            throw new SceneLoadException(file, null, null, "the file is missing");
         }
 
         return Parse(file, bytes);

@@ -55,7 +55,7 @@ internal static class AutopilotCommands
         }
 
         var pilot = new ParkingAutopilot(engine);
-        if (!pilot.Begin(car, bay, limit, out var problem))
+        if (!pilot.Begin(car, bay, limit, out var problem, seconds: seconds))
         {
             return CommandOutcome.Fail($"cannot park in '{bay.Path}': {problem}");
         }

@@ -202,6 +202,9 @@ public sealed class Button : UiElement
     /// <summary>The key that presses the button when it is the default of what is shown: "Enter" or "Escape".</summary>
     public string? Shortcut;
 
+    /// <summary>The key that does what this button does, shown small on a keycap under it ("Enter", "Esc"); empty for none.</summary>
+    public string KeyHint = string.Empty;
+
     public ControlState State { get; internal set; }
 
     /// <summary>Runs the click bindings, as a finished press does.</summary>

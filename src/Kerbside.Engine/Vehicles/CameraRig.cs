@@ -102,6 +102,11 @@ public sealed class CameraRig : Component
     /// <summary>Chase view: seconds the swing round to the rear view (and back) takes, near enough.</summary>
     public float ReverseSwingSeconds = 0.6f;
 
+    /// <summary>Rear view: how much higher the camera sits and how much further past the car it looks, metres.</summary>
+    public float RearRise = 1.2f;
+
+    public float RearLookFurther = 3f;
+
     /// <summary>Below this forward speed, m/s, a car in reverse gear counts as reversing.</summary>
     public const float ReversingBelowSpeed = 0.3f;
 
@@ -279,9 +284,11 @@ public sealed class CameraRig : Component
             _heading += turn * Follow(dt, TurnRate);
         }
 
+        // Looking back, the view rises and looks further past the car, so the ground the car
+        // backs onto (and the guide lines on it) shows over the roof.
         var behind = new Vector3(MathF.Sin(_heading), 0f, MathF.Cos(_heading));
-        var look = carPosition + new Vector3(0f, LookHeight, 0f) + (behind * LookAhead);
-        var wanted = carPosition - (behind * ChaseDistance) + new Vector3(0f, ChaseHeight, 0f);
+        var look = carPosition + new Vector3(0f, LookHeight, 0f) + (behind * (LookAhead + (RearLookFurther * eased)));
+        var wanted = carPosition - (behind * ChaseDistance) + new Vector3(0f, ChaseHeight + (RearRise * eased), 0f);
         _position = _placed ? Vector3.Lerp(_position, wanted, Follow(dt, FollowRate)) : wanted;
 
         // Never through a wall: from the car out to the camera, the first solid thing standing

@@ -21,6 +21,10 @@ public sealed class DrivingAids : Component
     public const float SensorRange = 1.5f;
     public const float ContinuousRange = 0.25f;
 
+    /// <summary>How far in from a bumper, and out past the car's side, an obstacle still counts for that end's sensor bars, metres.</summary>
+    public const float EndReach = 0.3f;
+    public const float CornerReach = 0.6f;
+
     /// <summary>Metres from the bay at which the heading guide shows.</summary>
     public const float GuideRange = 9f;
 
@@ -261,6 +265,8 @@ public sealed class DrivingAids : Component
         _near.Clear();
         Engine.Physics.QueryNear(transform.Position, reach, reach, _near);
         var best = float.PositiveInfinity;
+        var front = float.PositiveInfinity;
+        var rear = float.PositiveInfinity;
         var measured = 0;
         foreach (var obstacle in _near)
         {
@@ -270,18 +276,30 @@ public sealed class DrivingAids : Component
             }
 
             measured++;
-            var gap = Gap(transform, halfLength, halfWidth, obstacle);
+            var gap = Gap(transform, halfLength, halfWidth, obstacle, out var end);
             if (gap < best)
             {
                 best = gap;
             }
+
+            // Each end's own nearest gap, for the sensor bars at the bumpers.
+            if (end > 0 && gap < front)
+            {
+                front = gap;
+            }
+            else if (end < 0 && gap < rear)
+            {
+                rear = gap;
+            }
         }
 
+        _report!.FrontObstacleDistance = front;
+        _report.RearObstacleDistance = rear;
         ObstaclesMeasured = measured;
         return best;
     }
 
-    private static float Gap(Transform car, float halfLength, float halfWidth, Collider obstacle)
+    private static float Gap(Transform car, float halfLength, float halfWidth, Collider obstacle, out int end)
     {
         var ot = obstacle.Transform;
         switch (obstacle)
@@ -290,7 +308,7 @@ public sealed class DrivingAids : Component
                 {
                     var scale = MathF.Max(ot.LossyScale.X, ot.LossyScale.Z);
                     var centre = ot.TransformPoint(circle.Center);
-                    return MathF.Max(0f, RectangleDistance(car, halfLength, halfWidth, centre) - (circle.Radius * scale));
+                    return MathF.Max(0f, RectangleDistance(car, halfLength, halfWidth, centre, out end) - (circle.Radius * scale));
                 }
 
             case BoxCollider box:
@@ -299,21 +317,25 @@ public sealed class DrivingAids : Component
                     var local = ot.InverseTransformPoint(car.Position) - box.Center;
                     var half = box.Size / 2f;
                     var clamped = new Vector3(Math.Clamp(local.X, -half.X, half.X), 0f, Math.Clamp(local.Z, -half.Z, half.Z));
-                    return RectangleDistance(car, halfLength, halfWidth, ot.TransformPoint(clamped + box.Center));
+                    return RectangleDistance(car, halfLength, halfWidth, ot.TransformPoint(clamped + box.Center), out end);
                 }
 
             default:
-                return RectangleDistance(car, halfLength, halfWidth, ot.Position);
+                return RectangleDistance(car, halfLength, halfWidth, ot.Position, out end);
         }
     }
 
-    private static float RectangleDistance(Transform car, float halfLength, float halfWidth, Vector3 point)
+    private static float RectangleDistance(Transform car, float halfLength, float halfWidth, Vector3 point, out int end)
     {
         var offset = point - car.Position;
         var forward = Flat(car.Forward);
         var right = new Vector3(forward.Z, 0f, -forward.X);
-        var along = MathF.Abs(Vector3.Dot(offset, forward)) - halfLength;
+        var signedAlong = Vector3.Dot(offset, forward);
+        var along = MathF.Abs(signedAlong) - halfLength;
         var across = MathF.Abs(Vector3.Dot(offset, right)) - halfWidth;
+
+        // The bumpers' sensors see what lies off the car's end, corners included; not what is alongside.
+        end = along > -EndReach && across < CornerReach ? MathF.Sign(signedAlong) switch { > 0 => 1, < 0 => -1, _ => 0 } : 0;
         var dx = MathF.Max(0f, across);
         var dz = MathF.Max(0f, along);
         return MathF.Sqrt((dx * dx) + (dz * dz));

@@ -42,6 +42,11 @@ public sealed class LevelReport : IFrameSystem
     /// <summary>Metres from the car to the nearest obstacle the sensors watch: infinity with none within their reach, NaN before the first frame.</summary>
     public float ObstacleDistance { get; set; } = float.NaN;
 
+    /// <summary>The same, for obstacles ahead of the car's middle and behind it: what the sensor bars at each bumper show.</summary>
+    public float FrontObstacleDistance { get; set; } = float.NaN;
+
+    public float RearObstacleDistance { get; set; } = float.NaN;
+
     /// <summary>Metres of the way the hint shows, or NaN while none is shown.</summary>
     public float HintLength { get; set; } = float.NaN;
 
@@ -64,6 +69,8 @@ public sealed class LevelReport : IFrameSystem
         HeadingError = float.NaN;
         HeadingLimit = 0f;
         ObstacleDistance = float.NaN;
+        FrontObstacleDistance = float.NaN;
+        RearObstacleDistance = float.NaN;
         InBay = false;
         ParkedHeadingError = float.NaN;
     }

@@ -178,9 +178,29 @@ public sealed class AutoparkCommandTests(ITestOutputHelper output)
     [Fact]
     public void Fails_the_line_when_time_runs_out()
     {
-        var (code, text) = Run("autopark 2", Lot(true));
+        var (code, text) = Run("autopark 4", Lot(true));
         Assert.Equal(1, code);
-        Assert.Contains("did not hold within 2 s", text, StringComparison.Ordinal);
+        Assert.Contains("did not hold within 4 s", text, StringComparison.Ordinal);
+    }
+
+    // The bay lies 14 m from the car: two seconds could not drive that even at
+    // twice the autopilot's speed, so no search is made. Five kilometres away no search is made
+    // either, whatever the time: the map round the two would be millions of cells. On main the
+    // 5 km drive searched for over a minute; the timeout is far above the moment the refusal takes.
+    [Theory(Timeout = 60_000)]
+    [InlineData("autopark 2", 0f, "the bay is 14 m away, more than 2 s of driving")]
+    [InlineData("autopark 10", 5000f, "the bay is 5010 m away, more than 10 s of driving")]
+    [InlineData("autopark 100000", 5000f, "the car and the bay lie too far apart to map")]
+    public async Task A_drive_that_cannot_fit_its_budget_is_no_path_within_the_budget_at_once(string line, float away, string reason)
+    {
+        await Task.Yield();
+        var far = Lot(true).Replace("""{ "name": "Car", "position": [0, 0, 0]""", $$"""{ "name": "Car", "position": [0, 0, {{(-away).ToString(CultureInfo.InvariantCulture)}}]""", StringComparison.Ordinal);
+        var (code, text) = Run(line + "\nprint car", far);
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot park in 'Bay': no path within the budget ({reason})", text, StringComparison.Ordinal);
+
+        // Refused before any game time passed: the car still stands where it was put.
+        Assert.Contains(FormattableString.Invariant($"car: x 0.000 z {0f - away:0.000} heading 0.00 speed 0.000"), text.Replace("z -0.000", "z 0.000", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -65,6 +65,32 @@ public sealed class SoakTests : IDisposable
         }
     }
 
+    // The soak's own arguments: each is the tool's error (usage, exit 2), never a game fault or a
+    // crash, and the run's temporary folder is gone afterwards.
+    [Theory(Timeout = RunTimeout)]
+    [InlineData("1e11", "'1e11' is not a valid value here")]
+    [InlineData("0", "'0' is not a valid value here")]
+    [InlineData("--actions 0", "'0' is not a valid value here")]
+    [InlineData("--seed -5 10", "'-5' is not a valid value here")]
+    [InlineData("", "give the minutes to run, or --actions N")]
+    [InlineData("10 --trail FOLDER", "the trail FOLDER cannot be written")]
+    [InlineData("10 --trail FOLDER/missing/trail.txt", "the trail FOLDER/missing/trail.txt cannot be written")]
+    [InlineData("--actions 3 --seed 1 --trail /dev/full", "the trail cannot be written at action 1")]
+    public async Task A_bad_soak_argument_or_a_trail_it_cannot_write_is_the_tools_error(string arguments, string expected)
+    {
+        var root = Directory.CreateDirectory(Path.Combine(_folder, "temp")).FullName;
+        var args = arguments.Replace("FOLDER", _folder, StringComparison.Ordinal).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = await Task.Run(() => SoakRun.Run(args, output, errors, root));
+
+        Assert.Equal(2, code);
+        Assert.Contains(expected.Replace("FOLDER", _folder, StringComparison.Ordinal), errors.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("FAULT", output.ToString(), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(root));
+    }
+
     [Theory(Timeout = RunTimeout)]
     [InlineData(1)]
     [InlineData(Seed)]

@@ -33,7 +33,7 @@ internal sealed class SceneTreeBuilder
 
     private static readonly HashSet<string> PrefabRootKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "active", "position", "rotation", "scale", "components", "children", "about",
+        "name", "tag", "active", "position", "rotation", "scale", "components", "children", "about", "base", "remove",
     };
 
     private readonly HashSet<string> _checkedPrefabs = new(StringComparer.Ordinal);
@@ -44,6 +44,9 @@ internal sealed class SceneTreeBuilder
     private readonly List<PendingComponent> _pending = new();
     private readonly Dictionary<Component, PendingComponent> _byComponent = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> _placing = new();
+
+    // Objects a derived file takes away from what its base makes, by their scene paths.
+    private readonly HashSet<string> _removed = new(StringComparer.Ordinal);
 
     // Inside a page of a paged repeat: the files of that folder the page covers.
     private readonly Dictionary<string, (int Start, int Count)> _pages = new(StringComparer.Ordinal);
@@ -138,6 +141,11 @@ internal sealed class SceneTreeBuilder
         }
 
         var path = Join(parentPath, name);
+        if (_removed.Contains(path))
+        {
+            return;
+        }
+
         foreach (var property in element.Properties)
         {
             if (!ObjectKeys.Contains(property.Name))
@@ -166,7 +174,7 @@ internal sealed class SceneTreeBuilder
         {
             // The prefab's own parts come first, then what the instance adds and changes.
             _placing.Add(prefabName!);
-            BuildParts(prefab, gameObject, prefabFile, gameObject);
+            BuildPrefab(prefab, gameObject, prefabFile);
             _placing.RemoveAt(_placing.Count - 1);
         }
 
@@ -181,6 +189,185 @@ internal sealed class SceneTreeBuilder
             {
                 ApplyOverrides(overrides, gameObject, file, prefabRoot);
             }
+        }
+    }
+
+    /// <summary>
+    /// A prefab's parts onto its instance. A prefab that names a "base" is that base's parts first,
+    /// then its own laid over them: a component of a type the base made takes the fields it writes,
+    /// a child named like one the base made is laid over that one the same way (its transform and
+    /// flags where it gives them), anything else is added; "remove" lists inherited children (by
+    /// path, "Stickers/Sticker_9") that are not made at all.
+    /// </summary>
+    private void BuildPrefab(ContentNode prefab, GameObject gameObject, string prefabFile)
+    {
+        if (!prefab.TryGet("base", out var baseNode))
+        {
+            BuildParts(prefab, gameObject, prefabFile, gameObject);
+            return;
+        }
+
+        var path = gameObject.Path;
+        var baseName = baseNode.GetString();
+        if (baseName is null)
+        {
+            _errors.Add(prefabFile, baseNode.Line, path, "base", $"expected the name of a prefab, found {baseNode.Raw}");
+            return;
+        }
+
+        if (_placing.Contains(baseName) || _placing.Count >= MaxPrefabDepth)
+        {
+            _errors.Add(prefabFile, baseNode.Line, path, "base", $"the prefab '{baseName}' is its own base: {Chain(baseName)}");
+            return;
+        }
+
+        ContentNode? found;
+        try
+        {
+            found = _prefabs.Find(baseName);
+        }
+        catch (SceneLoadException e)
+        {
+            _errors.Add(e);
+            return;
+        }
+
+        if (found is not { } basePrefab)
+        {
+            _errors.Add(prefabFile, baseNode.Line, path, "base", $"no prefab named '{baseName}' in {_prefabs.Folder}");
+            return;
+        }
+
+        var baseFile = _prefabs.FileOf(baseName);
+        if (_checkedPrefabs.Add(baseName))
+        {
+            CheckPrefabRoot(basePrefab, baseFile);
+        }
+
+        var removed = new List<string>();
+        CollectRemoved(prefab, path, prefabFile, removed);
+        foreach (var gone in removed)
+        {
+            _removed.Add(gone);
+        }
+
+        _placing.Add(baseName);
+        BuildPrefab(basePrefab, gameObject, baseFile);
+        _placing.RemoveAt(_placing.Count - 1);
+        foreach (var gone in removed)
+        {
+            _removed.Remove(gone);
+        }
+
+        Overlay(prefab, gameObject, prefabFile, gameObject);
+    }
+
+    // The inherited objects a derived file's "remove" lists, at its root and in the children it lays over.
+    private void CollectRemoved(ContentNode node, string path, string file, List<string> removed)
+    {
+        if (node.TryGet("remove", out var remove))
+        {
+            if (remove.Kind != NodeKind.Array)
+            {
+                _errors.Add(file, remove.Line, path, "remove", "a list of the inherited children to leave out, like [\"Sticker_9\"]");
+            }
+            else
+            {
+                foreach (var item in remove.Items)
+                {
+                    if (item.GetString() is { Length: > 0 } gone && PrefabFiles.IsValidName(gone))
+                    {
+                        removed.Add(path + "/" + gone);
+                    }
+                    else
+                    {
+                        _errors.Add(file, item.Line, path, "remove", $"expected the name or path of an inherited child, found {item.Raw}");
+                    }
+                }
+            }
+        }
+
+        if (node.TryGet("children", out var children) && children.Kind == NodeKind.Array)
+        {
+            foreach (var child in children.Items)
+            {
+                if (child.Kind == NodeKind.Object && !child.TryGet("prefab", out _) && child.TryGet("name", out var n) && n.GetString() is { } name)
+                {
+                    CollectRemoved(child, path + "/" + name, file, removed);
+                }
+            }
+        }
+    }
+
+    // A derived file's part laid over what its base made on the same object.
+    private void Overlay(ContentNode node, GameObject target, string file, GameObject prefabRoot)
+    {
+        var path = target.Path;
+        if (node.TryGet("components", out var components) && components.Kind == NodeKind.Array)
+        {
+            foreach (var component in components.Items)
+            {
+                var type = component.TryGet("type", out var t) ? t.GetString() : null;
+                PendingComponent? inherited = null;
+                foreach (var existing in target.Components)
+                {
+                    if (existing.GetType().Name == type)
+                    {
+                        inherited = _byComponent.GetValueOrDefault(existing);
+                        break;
+                    }
+                }
+
+                if (inherited is null)
+                {
+                    AddComponent(component, target, file, prefabRoot);
+                    continue;
+                }
+
+                foreach (var property in component.Properties)
+                {
+                    if (property.Name != "type")
+                    {
+                        inherited.Set(new FieldSetting(property.Name, property.Line, property.Value, file, prefabRoot));
+                    }
+                }
+            }
+        }
+        else if (node.TryGet("components", out var wrong))
+        {
+            _errors.Add(file, wrong.Line, path, "components", "must be a list");
+        }
+
+        if (!node.TryGet("children", out var children))
+        {
+            return;
+        }
+
+        if (children.Kind != NodeKind.Array)
+        {
+            _errors.Add(file, children.Line, path, "children", "must be a list");
+            return;
+        }
+
+        foreach (var child in children.Items)
+        {
+            var name = child.Kind == NodeKind.Object && child.TryGet("name", out var n) ? n.GetString() : null;
+            var inherited = name is null || child.TryGet("prefab", out _) || child.TryGet("repeat", out _) ? null : ObjectPaths.Below(target, name);
+            if (inherited is null)
+            {
+                BuildObject(child, target, file, prefabRoot);
+                continue;
+            }
+
+            foreach (var property in child.Properties)
+            {
+                if (property.Name is not ("name" or "components" or "children" or "remove"))
+                {
+                    SetObjectKey(inherited, property.Name, property, file, inherited.Path, property.Name);
+                }
+            }
+
+            Overlay(child, inherited, file, prefabRoot);
         }
     }
 

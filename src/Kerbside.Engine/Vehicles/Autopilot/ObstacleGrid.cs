@@ -11,7 +11,12 @@ internal sealed class ObstacleGrid
     // Below this many, looking through them all is quicker than looking up cells.
     private const int FewEnough = 24;
 
+    // An obstacle wider than this many cells a side (a wall far longer than a lot) is kept apart
+    // and tested on every query, instead of filling cells without end.
+    private const int MostCellsAcross = 64;
+
     private readonly List<OrientedBox> _boxes = new();
+    private readonly List<int> _large = new();
     private readonly Dictionary<long, List<int>> _cells = new();
     private readonly List<List<int>> _spare = new();
     private int[] _seen = [];
@@ -29,12 +34,19 @@ internal sealed class ObstacleGrid
 
         _cells.Clear();
         _boxes.Clear();
+        _large.Clear();
     }
 
     public void Add(in OrientedBox box)
     {
         var index = _boxes.Count;
         _boxes.Add(box);
+        if (!(box.Radius <= MostCellsAcross * Cell * 0.5f) || !float.IsFinite(box.CentreX) || !float.IsFinite(box.CentreZ))
+        {
+            _large.Add(index);
+            return;
+        }
+
         Span(box.CentreX, box.CentreZ, box.Radius, out var x0, out var x1, out var z0, out var z1);
         for (var x = x0; x <= x1; x++)
         {
@@ -76,6 +88,14 @@ internal sealed class ObstacleGrid
         if (_seen.Length < _boxes.Count)
         {
             _seen = new int[_boxes.Count];
+        }
+
+        foreach (var index in _large)
+        {
+            if (body.Overlaps(_boxes[index]))
+            {
+                return true;
+            }
         }
 
         // A box in several cells is tested once per query.

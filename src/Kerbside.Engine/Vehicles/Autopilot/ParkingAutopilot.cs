@@ -76,10 +76,12 @@ public sealed class ParkingAutopilot
 
     /// <summary>
     /// Reads the scene and plans, or drives along <paramref name="plan"/> when one is given (a plan
-    /// made from where the car stands: a hint); false, with the reason, when there is no way.
+    /// made from where the car stands: a hint); false, with the reason, when there is no way, or
+    /// none that <paramref name="seconds"/> of game time could drive.
     /// </summary>
-    public bool Begin(Vehicle car, GameObject bay, float headingLimitDegrees, out string problem, PlannedPath? plan = null)
+    public bool Begin(Vehicle car, GameObject bay, float headingLimitDegrees, out string problem, PlannedPath? plan = null, float seconds = float.PositiveInfinity)
     {
+        _driver.Budget = seconds;
         _car = car;
         _bay = bay;
         Parked = false;

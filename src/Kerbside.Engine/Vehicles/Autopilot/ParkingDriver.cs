@@ -49,6 +49,9 @@ public sealed class ParkingDriver
     /// <summary>Plans at most this many times after the first before giving up.</summary>
     public int MaxReplans { get; init; } = 6;
 
+    /// <summary>Game seconds the first plan's drive may take; a bay further than that drives is no path within the budget.</summary>
+    public float Budget { get; set; } = float.PositiveInfinity;
+
     /// <summary>Reads the course afresh before planning again (obstacles the car pushed have moved); null keeps the first.</summary>
     public Func<ParkingCourse?>? Reread { get; set; }
 
@@ -62,7 +65,7 @@ public sealed class ParkingDriver
         _follower.ResetCount();
         if (plan is null)
         {
-            return PlanFrom(start);
+            return PlanFrom(start, Budget);
         }
 
         if (plan.Points.Count == 0)
@@ -124,9 +127,9 @@ public sealed class ParkingDriver
         return command;
     }
 
-    private PlanResult PlanFrom(CarPose start)
+    private PlanResult PlanFrom(CarPose start, float seconds = float.PositiveInfinity)
     {
-        var result = _planner.Plan(_course!, _car, start, _path);
+        var result = _planner.Plan(_course!, _car, start, _path, seconds);
         if (result.Found)
         {
             State = DriverState.Driving;

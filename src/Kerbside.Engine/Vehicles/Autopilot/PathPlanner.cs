@@ -39,11 +39,28 @@ public sealed class PathPlanner
 
     public PlannerSettings Settings { get; }
 
-    /// <summary>Plans from <paramref name="start"/> into the course's bay and writes the drive into <paramref name="path"/>.</summary>
-    public PlanResult Plan(ParkingCourse course, CarShape car, CarPose start, PlannedPath path)
+    /// <summary>Ground cells the last search mapped: what its memory grew with.</summary>
+    internal int MappedCells => _cellsX * _cellsZ;
+
+    /// <summary>What a plan says when the drive cannot fit the time, the area or the search steps it is given.</summary>
+    public const string NoPathWithinBudget = "no path within the budget";
+
+    /// <summary>
+    /// Plans from <paramref name="start"/> into the course's bay and writes the drive into
+    /// <paramref name="path"/>; a bay further than <paramref name="seconds"/> of the fastest driving
+    /// is no path within the budget, found before any search.
+    /// </summary>
+    public PlanResult Plan(ParkingCourse course, CarShape car, CarPose start, PlannedPath path, float seconds = float.PositiveInfinity)
     {
         var expansions = 0;
         var problem = "no margin was tried";
+        var away = MathF.Max(0f, Distance(start, course.Bay.CentreX, course.Bay.CentreZ) - course.Bay.Radius);
+        if (!(away <= seconds * Settings.FastestSpeed))
+        {
+            path.Clear();
+            return new PlanResult(false, 0, 0f, 0, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{NoPathWithinBudget} (the bay is {away:0} m away, more than {seconds:0.##} s of driving)")) { Hopeless = true };
+        }
 
         // Wide clearance and a well-aligned entry first; where the course allows neither, less
         // clearance, then an entry that uses more of the bay's limit.
@@ -102,7 +119,11 @@ public sealed class PathPlanner
             }
         }
 
-        BuildHeuristic(course, car, start);
+        if (!BuildHeuristic(course, car, start))
+        {
+            return new PlanResult(false, 0, margin, 0, $"{NoPathWithinBudget} (the car and the bay lie too far apart to map)") { Hopeless = true };
+        }
+
         var startCell = Cell(start.X, start.Z);
         if (startCell >= 0 && !_blocked[startCell] && float.IsInfinity(_distance[startCell]))
         {
@@ -191,7 +212,7 @@ public sealed class PathPlanner
         }
 
         return new PlanResult(false, 0, margin, expansions, expansions > Settings.MaxExpansions
-            ? "the search ran out of steps before it found a way into the bay"
+            ? $"{NoPathWithinBudget} (the search ran out of steps before it found a way into the bay)"
             : "every way into the bay is blocked");
     }
 
@@ -421,7 +442,12 @@ public sealed class PathPlanner
         }
     }
 
-    private void BuildHeuristic(ParkingCourse course, CarShape car, CarPose start)
+    /// <summary>
+    /// Maps the ground round the car and the bay; false when that area is more cells than the
+    /// planner may map. Obstacles reach into it, but never widen it: the search keeps near the
+    /// two, whatever else the scene holds.
+    /// </summary>
+    private bool BuildHeuristic(ParkingCourse course, CarShape car, CarPose start)
     {
         // Ground distance to the nearest way in round the obstacles (grown by a little under
         // half the car's width), ignoring heading: cheap, and it steers the search round walls.
@@ -437,22 +463,38 @@ public sealed class PathPlanner
             maxZ = MathF.Max(maxZ, z + r);
         }
 
-        foreach (var obstacle in course.Obstacles)
-        {
-            Take(obstacle.CentreX, obstacle.CentreZ, obstacle.Radius);
-        }
-
         Take(course.Bay.CentreX, course.Bay.CentreZ, course.Bay.Radius);
         foreach (var goal in _goals)
         {
             Take(goal.Staging.X, goal.Staging.Z, car.Length);
         }
 
+        // Obstacles near the two widen the map a little, so the way round a kerb beside the
+        // bay is on it; only as far as the area's margin.
+        var reachX0 = minX - Settings.AreaMargin;
+        var reachX1 = maxX + Settings.AreaMargin;
+        var reachZ0 = minZ - Settings.AreaMargin;
+        var reachZ1 = maxZ + Settings.AreaMargin;
+        foreach (var obstacle in course.Obstacles)
+        {
+            Take(Math.Clamp(obstacle.CentreX - obstacle.Radius, reachX0, reachX1), Math.Clamp(obstacle.CentreZ - obstacle.Radius, reachZ0, reachZ1), 0f);
+            Take(Math.Clamp(obstacle.CentreX + obstacle.Radius, reachX0, reachX1), Math.Clamp(obstacle.CentreZ + obstacle.Radius, reachZ0, reachZ1), 0f);
+        }
+
         var cell = Settings.CellSize;
         _minX = minX - Settings.Border;
         _minZ = minZ - Settings.Border;
-        _cellsX = (int)MathF.Ceiling((maxX + Settings.Border - _minX) / cell) + 1;
-        _cellsZ = (int)MathF.Ceiling((maxZ + Settings.Border - _minZ) / cell) + 1;
+        var spanX = MathF.Ceiling((maxX + Settings.Border - _minX) / cell) + 1f;
+        var spanZ = MathF.Ceiling((maxZ + Settings.Border - _minZ) / cell) + 1f;
+        if (!(spanX * spanZ <= Settings.MaxGridCells))
+        {
+            _cellsX = 0;
+            _cellsZ = 0;
+            return false;
+        }
+
+        _cellsX = (int)spanX;
+        _cellsZ = (int)spanZ;
         var count = _cellsX * _cellsZ;
         if (_distance.Length < count)
         {
@@ -471,10 +513,12 @@ public sealed class PathPlanner
         {
             var grown = obstacle.Grown(grow);
             var r = grown.Radius;
-            var x0 = Math.Max(0, (int)((grown.CentreX - r - _minX) / cell));
-            var x1 = Math.Min(_cellsX - 1, (int)((grown.CentreX + r - _minX) / cell) + 1);
-            var z0 = Math.Max(0, (int)((grown.CentreZ - r - _minZ) / cell));
-            var z1 = Math.Min(_cellsZ - 1, (int)((grown.CentreZ + r - _minZ) / cell) + 1);
+
+            // Clamped before the cast: an obstacle far wider than the map covers it, not wraps round.
+            var x0 = (int)Math.Clamp((grown.CentreX - r - _minX) / cell, 0f, _cellsX - 1);
+            var x1 = (int)Math.Clamp(((grown.CentreX + r - _minX) / cell) + 1f, 0f, _cellsX - 1);
+            var z0 = (int)Math.Clamp((grown.CentreZ - r - _minZ) / cell, 0f, _cellsZ - 1);
+            var z1 = (int)Math.Clamp(((grown.CentreZ + r - _minZ) / cell) + 1f, 0f, _cellsZ - 1);
             for (var ix = x0; ix <= x1; ix++)
             {
                 for (var iz = z0; iz <= z1; iz++)
@@ -532,6 +576,8 @@ public sealed class PathPlanner
                 }
             }
         }
+
+        return true;
     }
 
     private void Source(PriorityQueue<int, float> queue, float x, float z)

@@ -69,4 +69,16 @@ public sealed record PlannerSettings
 
     /// <summary>Open ground kept round the course, metres.</summary>
     public float Border { get; init; } = 6f;
+
+    /// <summary>
+    /// How far past the car and the bay obstacles widen the map, metres: more than any lot spans,
+    /// so a level's map is its whole lot, and obstacles beyond (a wall a kilometre long) cost nothing.
+    /// </summary>
+    public float AreaMargin { get; init; } = 100f;
+
+    /// <summary>The most ground cells the planner maps (about 5 MB); a wider area is no path within the budget.</summary>
+    public int MaxGridCells { get; init; } = 1_000_000;
+
+    /// <summary>The fastest the car is taken to drive when judging whether a drive fits the time given, m/s (twice the planned speed).</summary>
+    public float FastestSpeed { get; init; } = 4.4f;
 }
