@@ -165,6 +165,8 @@ internal sealed class SceneTreeBuilder
         var tag = ReadString(element, "tag", file, path) ?? (placed is { } p0 ? ReadString(p0, "tag", prefabFile, path) : null) ?? GameObject.Untagged;
         var active = ReadBool(element, "active", file, path) ?? (placed is { } p1 ? ReadBool(p1, "active", prefabFile, path) : null) ?? true;
         var gameObject = _scene.CreateObject(name, parent, tag, active);
+        // An object stands where its instance is written; a level or car file placed whole is its own file.
+        _scene.Sources?.TryAdd(gameObject, placed is { } written && prefabName!.Contains('/', StringComparison.Ordinal) ? (prefabFile, written.Line) : (file, element.Line));
         var transform = gameObject.Transform;
         transform.LocalPosition = ReadVector(element, "position", file, path) ?? (placed is { } p2 ? ReadVector(p2, "position", prefabFile, path) : null) ?? Vector3.Zero;
         transform.LocalEulerAngles = ReadVector(element, "rotation", file, path) ?? (placed is { } p3 ? ReadVector(p3, "rotation", prefabFile, path) : null) ?? Vector3.Zero;
@@ -544,6 +546,19 @@ internal sealed class SceneTreeBuilder
         }
     }
 
+    private static bool HasComponent(GameObject gameObject, Type type)
+    {
+        foreach (var existing in gameObject.Components)
+        {
+            if (existing.GetType() == type)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void AddComponent(ContentNode element, GameObject gameObject, string file, GameObject? prefabRoot)
     {
         var path = gameObject.Path;
@@ -560,6 +575,12 @@ internal sealed class SceneTreeBuilder
             return;
         }
 
+        if (Attribute.IsDefined(type, typeof(OnePerObjectAttribute), false) && HasComponent(gameObject, type))
+        {
+            _errors.Add(file, typeName.Line, path, "type", $"a second {type.Name}: the object already has one (its prefab may place it), and a {type.Name} works alone, one to an object");
+            return;
+        }
+
         Component component;
         try
         {
@@ -572,6 +593,7 @@ internal sealed class SceneTreeBuilder
         }
 
         _scene.AddComponent(gameObject, component);
+        _scene.Sources?.TryAdd(component, (file, typeName.Line));
         var pending = new PendingComponent(component, file, typeName.Line);
         foreach (var property in element.Properties)
         {
