@@ -69,6 +69,9 @@ public sealed class Scene
 
     internal void NoteActivityChanged() => _activityChanges++;
 
+    /// <summary>Grows whenever an object is shown or hidden or a component switched on or off.</summary>
+    internal long ActivityChanges => _activityChanges;
+
     private void StartWaitingInOrder()
     {
         var kept = 0;

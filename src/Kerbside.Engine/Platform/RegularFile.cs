@@ -23,6 +23,7 @@ public static class RegularFile
     private const int EmptyPath = 0x1000;
     private const uint WantTypeAndSize = 0x1 | 0x200;
     private const int NoSuchFile = 2;
+    private const int NotPermitted = 1;
     private const int AccessDenied = 13;
     private const int NotAFolder = 20;
     private const int WouldBlock = 11;
@@ -150,9 +151,9 @@ public static class RegularFile
 
         var name = NullTerminatedUtf8(path);
         var fd = Open(name, ReadWriteFlag | Create | NonBlocking | CloseOnExec | NoControllingTerminal, NewFileMode);
-        if (fd < 0 && Marshal.GetLastPInvokeError() == AccessDenied)
+        if (fd < 0 && Marshal.GetLastPInvokeError() is AccessDenied or NotPermitted)
         {
-            // Someone else's read-only file: the lock needs no write access, only the file.
+            // Someone else's read-only (or immutable) file: the lock needs no write access, only the file.
             fd = Open(name, ReadOnlyFlag | NonBlocking | CloseOnExec | NoControllingTerminal, 0);
         }
 

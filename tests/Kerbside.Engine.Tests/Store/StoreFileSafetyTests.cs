@@ -308,14 +308,39 @@ public sealed class StoreFileSafetyTests : IDisposable
             return;
         }
 
+        // Read-only for everyone; and, where the tests run as root (who may write any file), immutable.
         File.SetUnixFileMode(lockPath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var immutable = Environment.UserName == "root" && Chattr("+i", lockPath);
+        try
+        {
+            using var first = StoreLock.Take(PrefsPath);
+            using var second = StoreLock.Take(PrefsPath);
 
-        using var first = StoreLock.Take(PrefsPath);
-        using var second = StoreLock.Take(PrefsPath);
+            Assert.True(first.Held, first.Problem);
+            Assert.True(second.HeldByAnother);
+            Assert.Contains("Another Kerbside is already playing", second.Notice(PrefsPath), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (immutable)
+            {
+                Chattr("-i", lockPath);
+            }
+        }
+    }
 
-        Assert.True(first.Held, first.Problem);
-        Assert.True(second.HeldByAnother);
-        Assert.Contains("Another Kerbside is already playing", second.Notice(PrefsPath), StringComparison.Ordinal);
+    private static bool Chattr(string change, string path)
+    {
+        try
+        {
+            using var chattr = Process.Start(new ProcessStartInfo("chattr", [change, path]) { RedirectStandardError = true, UseShellExecute = false })!;
+            return chattr.WaitForExit(10_000) && chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No chattr here: the file is read-only only.
+            return false;
+        }
     }
 
     [Fact]
