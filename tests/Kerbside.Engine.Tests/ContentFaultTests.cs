@@ -40,6 +40,30 @@ public class ContentFaultTests
         Assert.StartsWith($"{prefab}: line 1: ", error.Message);
     }
 
+    [Theory]
+    [InlineData("CarSounds")]
+    [InlineData("Vehicle")]
+    [InlineData("Rigidbody")]
+    public void A_scene_that_adds_a_second_copy_of_a_component_that_works_alone_is_refused_naming_file_and_object(string type)
+    {
+        using var content = new TempContent();
+        content.Write("prefabs/car.json", "{ \"name\": \"Car\", \"components\": [ { \"type\": \"" + type + "\" } ] }");
+        var file = content.Scene("s.json", "S", 0, "[ { \"name\": \"Cars\", \"children\": [\n  { \"prefab\": \"car\", \"name\": \"Car_1\",\n    \"components\": [ { \"type\": \"" + type + "\" } ] } ] } ]");
+        using var world = new Fixture(content.Catalog());
+        var error = Assert.Throws<SceneLoadException>(() => world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("S")!));
+        Assert.StartsWith($"{file}: line 3: Cars/Car_1: type: a second {type}", error.Message);
+        Assert.Contains("works alone", error.Message);
+    }
+
+    [Fact]
+    public void Two_copies_of_a_component_that_may_repeat_still_load()
+    {
+        using var content = new TempContent();
+        content.Scene("s.json", "S", 0, """[ { "name": "Speaker", "components": [ { "type": "AudioSource" }, { "type": "AudioSource" } ] } ]""");
+        using var world = new Fixture(content.Catalog());
+        Assert.Equal(2, world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("S")!).FindExact("Speaker")!.Components.Count(c => c is Audio.AudioSource));
+    }
+
     // A named pipe with no writer would hold the open for ever; a device would be read without end.
     [Theory]
     [InlineData("prefabs/cone.json", "pipe", "it is a named pipe, not a regular file")]

@@ -96,7 +96,7 @@ public sealed partial class DrivingTests
         using var world = MenuWorld.Create();
         world.Load(scene);
         var cones = Cones(world);
-        Run(world, scene, "hold throttle 2.5\nwait until outcome complete 8\nwait 1.5\nexpect hits 0");
+        Run(world, scene, "hold throttle 3.4\nwait until outcome complete 8\nwait 1.5\nexpect hits 0");
 
         // Parked: the car no longer takes the controls, and stands inside the painted bay.
         var car = world.Object("Cars/Car_1").GetComponent<Vehicle>()!;
@@ -266,7 +266,7 @@ public sealed partial class DrivingTests
     [InlineData("pickup")]
     [InlineData("suv")]
     [InlineData("sport")]
-    public void Every_car_reaches_its_top_speeds_stops_within_a_few_metres_and_turns_tight_when_slow(string model)
+    public void Every_car_reaches_its_top_speeds_stops_within_a_few_metres_slows_firmly_when_let_go_and_turns_tight_when_slow(string model)
     {
         var tuning = TuningOf(model);
         Assert.Empty(tuning.Problems());
@@ -291,6 +291,30 @@ public sealed partial class DrivingTests
         var stopped = Run(tuning, forward, new DriveInput(0f, 1f, 0f, false), CarModel.ForwardGear, 4f);
         Assert.Equal(Vector2.Zero, stopped.Velocity);
         Assert.InRange(stopped.Position.Y - from, 3f, 9f);
+
+        // Let go at the top speed: the engine brakes firmly and the car is at rest within 2.5 s,
+        // and then stays there with nothing pressed.
+        var released = forward;
+        var seconds = 0f;
+        while (released.Velocity != Vector2.Zero && seconds < 10f)
+        {
+            released = Run(tuning, released, DriveInput.Idle, CarModel.ForwardGear, 0.02f);
+            seconds += 0.02f;
+        }
+
+        Assert.InRange(seconds, 1.5f, 2.5f);
+        Assert.InRange(released.Position.Y - from, 5f, 11f);
+        var rested = Run(tuning, released, DriveInput.Idle, CarModel.ForwardGear, 5f);
+        Assert.Equal(released.Position, rested.Position);
+
+        // From a parking pace of 17 km/h the car rolls a few metres, not ten.
+        var pace = Run(tuning, new CarState { Velocity = new Vector2(0f, 17f / 3.6f) }, DriveInput.Idle, CarModel.ForwardGear, 3f);
+        Assert.Equal(Vector2.Zero, pace.Velocity);
+        Assert.InRange(pace.Position.Y, 2f, 4.5f);
+
+        // A part-pressed pedal drives: the engine braking is the throttle closed, not a tax on it.
+        var part = Run(tuning, default, new DriveInput(0.3f, 0f, 0f, false), CarModel.ForwardGear, 3f);
+        Assert.True(part.ForwardSpeed > 1.5f, $"a third of the pedal reached only {part.ForwardSpeed} m/s");
 
         var slow = Run(tuning with { TopSpeedForward = 1.5f }, default, new DriveInput(1f, 0f, 1f, false), CarModel.ForwardGear, 10f);
         Assert.InRange(slow.Velocity.Length() / slow.YawRate, 3f, 7f);

@@ -44,6 +44,26 @@ public sealed class EngineStartTests
     }
 
     [Theory]
+    [InlineData("Parking_Day")]
+    [InlineData("parking_Night")]
+    [InlineData("City parking")]
+    public void Every_car_of_a_level_has_one_hum_and_the_started_car_plays_just_that_one(string scene)
+    {
+        for (var car = 0; car < 6; car++)
+        {
+            using var world = MenuWorld.Create();
+            world.Prefs.SetInt("CarNo", car);
+            world.Load(scene);
+            var root = world.Object($"Cars/Car_{car + 1}");
+            Assert.Single(root.Components, c => c is CarSounds);
+            world.Click("Canvas/Start_btn");
+            world.Run(0.5f);
+            var hums = world.Engine.Audio.Playing.Where(s => s.Clip?.Name == "engine").ToArray();
+            Assert.True(hums.Length == 1, $"{scene}, car {car + 1}: {hums.Length} engine sounds play: {string.Join(", ", hums.Select(h => h.GameObject.Path))}");
+        }
+    }
+
+    [Theory]
     [InlineData("Enter")]
     [InlineData("E")]
     [InlineData("PadStart")]

@@ -68,7 +68,7 @@ public sealed class LevelPlayTests
             click Start_btn
             frames 1
             click Belt_Button
-            hold throttle 3
+            hold throttle 3.4
             wait until outcome complete 8
             expect hits 0
             expect shown Complete_Panel
@@ -93,7 +93,7 @@ public sealed class LevelPlayTests
 
     [Theory]
     [InlineData("click Pause\nclick Pause_Panel/Home")]
-    [InlineData("click Start_btn\nhold throttle 3\nwait until outcome complete 8\nclick Complete_Panel/Next\nwait 3.2\nclick Close_Ad\nclick Pause\nclick Pause_Panel/Home")]
+    [InlineData("click Start_btn\nhold throttle 3.4\nwait until outcome complete 8\nclick Complete_Panel/Next\nwait 3.2\nclick Close_Ad\nclick Pause\nclick Pause_Panel/Home")]
     [InlineData("click Pause\nclick Pause_Panel/Restart\nwait 0.2\nclick Pause\nclick Pause_Panel/Home")]
     public void After_any_way_back_from_a_level_every_menu_button_can_be_pressed(string wayBack)
     {
@@ -160,6 +160,7 @@ public sealed class LevelPlayTests
     {
         using var world = MenuWorld.Create();
         world.Prefs.SetInt(PrefKeys.CarNo, 3);
+        world.Prefs.SetInt("Car_4IsUnlock", 1);
         world.Prefs.SetInt("Car_Sticker_4", 7);
         world.Prefs.SetInt("Car_Spoiler_4", 2);
         world.Prefs.SetInt("Car_Tatto_4", 5);

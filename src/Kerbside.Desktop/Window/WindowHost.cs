@@ -41,6 +41,11 @@ internal sealed class WindowHost : IDisposable
     /// <summary>A frame longer than this (a stall, a dragged window) counts as this long.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>A frame of the engine's own work longer than this, in real seconds, is logged (at most once a minute).</summary>
+    public const double LongStepSeconds = 0.5;
+
+    private double _longStepSaidAt = double.NegativeInfinity;
+
     private readonly EngineContext _engine;
     private readonly WindowOptions _options;
     private readonly InputMapper _input = new();
@@ -200,6 +205,18 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
+    // The engine's work is bounded by counts, not by the clock, so runs repeat; the window, which
+    // has a clock, says when a frame of that work still ran long, and the game goes on.
+    private void NoteLongStep(double began, double ended)
+    {
+        var took = ended - began;
+        if (took > LongStepSeconds && ended - _longStepSaidAt >= 60.0)
+        {
+            _longStepSaidAt = ended;
+            _engine.Log.Engine($"engine: a frame's work took {took.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s of real time in \"{_engine.Scenes.ActiveScene?.Name}\"; the game goes on");
+        }
+    }
+
     public void RunFrame(float dt)
     {
         UpdateRenderSize();
@@ -227,7 +244,9 @@ internal sealed class WindowHost : IDisposable
         }
 
         BeforeStep?.Invoke(dt);
+        var began = Raylib.GetTime();
         _engine.Step(dt);
+        NoteLongStep(began, Raylib.GetTime());
         AfterStep?.Invoke(dt);
         SyncScene();
         ApplyGraphics();

@@ -9,6 +9,7 @@ namespace Kerbside.Engine.Physics;
 /// read before every physics step and again right after the step's contact callbacks, so a
 /// change made anywhere, a contact callback included, is in force before anything else runs.
 /// </summary>
+[OnePerObject]
 public sealed class Rigidbody : Component
 {
     /// <summary>Kilograms, spread evenly over the solid colliders.</summary>

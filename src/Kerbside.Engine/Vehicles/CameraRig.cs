@@ -65,6 +65,7 @@ public static class CameraViews
 /// driven car (or <see cref="Target"/>), over it, or on its bumper, as the player chose. The chase
 /// view follows smoothly and comes in closer rather than look through a wall or building.
 /// </summary>
+[OnePerObject]
 public sealed class CameraRig : Component
 {
     /// <summary>What to follow; left empty, the driven car.</summary>

@@ -43,6 +43,9 @@ public static class CarModel
     /// <summary>Passes over both axles per step; the axles push on the same body, so a few passes let them agree.</summary>
     private const int Iterations = 6;
 
+    /// <summary>Throttle at and above which the engine no longer brakes.</summary>
+    public const float LiftOffThrottle = 0.1f;
+
     public const int ForwardGear = 0;
     public const int ReverseGear = 1;
 
@@ -80,6 +83,10 @@ public static class CarModel
         var governor = Math.Clamp((top - (forwardSpeed * direction)) / tuning.GovernorBand, 0f, 1f);
         var push = input.Throttle * tuning.EngineForce * governor * direction * dt;
 
+        // Engine braking is the throttle closed: full with the foot off, gone once the pedal is
+        // pressed past a sliver, so a part-pressed pedal (a trigger, the autopilot) drives freely.
+        var liftOff = Math.Clamp(1f - (input.Throttle / LiftOffThrottle), 0f, 1f);
+
         for (var i = 0; i < 2; i++)
         {
             ref var axle = ref axles[i];
@@ -88,7 +95,7 @@ public static class CarModel
             var driveShare = i == 0 ? tuning.FrontDrive : 1f - tuning.FrontDrive;
             var brakeShare = i == 0 ? tuning.FrontBrake : 1f - tuning.FrontBrake;
             axle.Drive = Math.Clamp(push * driveShare, -axle.Budget, axle.Budget);
-            var drag = tuning.RollingResistance + (tuning.EngineBraking * (1f - input.Throttle));
+            var drag = tuning.RollingResistance + (tuning.EngineBraking * liftOff);
             var resist = (input.Brake * tuning.BrakeForce * brakeShare * dt) + (drag * load / Gravity * dt);
             axle.Locked = i == 1 && input.Handbrake;
             axle.ResistLimit = axle.Locked ? axle.Budget : MathF.Min(resist, axle.Budget);

@@ -10,6 +10,7 @@ namespace Kerbside.Engine.Vehicles;
 /// scene's volume settings give them, or which they take from <see cref="Volume_Like"/>; this only
 /// shapes each sound on top of it.
 /// </summary>
+[OnePerObject]
 public sealed class CarSounds : Component
 {
     /// <summary>The looping engine hum (heard only from the driven car), the gear clunk and the thud.</summary>

@@ -8,6 +8,7 @@ namespace Kerbside.Engine.Vehicles;
 /// shifts to the other gear; a press sets the gear selector and plays the scene's gear sound.
 /// When the keys shift out of a stop the buttons follow the selector, without the sound.
 /// </summary>
+[OnePerObject]
 public sealed class DashboardButtons : Component
 {
     /// <summary>The drive button (shown while reverse is selected) and the reverse button.</summary>

@@ -12,6 +12,7 @@ namespace Kerbside.Engine.Vehicles;
 /// physics step and the step moves it, so walls, cones and other cars push back; a kinematic
 /// body (a car that has finished) is left where it is. Without one it moves itself.
 /// </summary>
+[OnePerObject]
 public sealed class Vehicle : Component
 {
     private static readonly VehicleTuning Defaults = new();

@@ -59,7 +59,7 @@ public sealed record VehicleTuning
     /// <summary>Rolling resistance of the tyres, as a deceleration in m/s²; always there.</summary>
     public float RollingResistance { get; init; } = 0.15f;
 
-    /// <summary>The engine's drag when the throttle is released, as a deceleration in m/s², so a released car slows to a stop on its own.</summary>
+    /// <summary>The engine's drag when the throttle is released, as a deceleration in m/s², so a released car slows to a stop on its own (it fades out over the first tenth of the pedal).</summary>
     public float EngineBraking { get; init; } = 0.75f;
 
     /// <summary>Below this speed, m/s, a car with no throttle comes to a dead stop instead of creeping.</summary>

@@ -5,6 +5,7 @@ using Kerbside.Engine.UI;
 namespace Kerbside.Game.Gameplay;
 
 /// <summary>Day parking's rules on the car: hits and their flash, the barriers, the parking prompt and the aligned finish.</summary>
+[OnePerObject]
 public sealed class CarCollision : Component
 {
     public GameObject? UpDown_Barrier_1;

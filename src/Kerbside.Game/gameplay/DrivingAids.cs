@@ -15,6 +15,7 @@ namespace Kerbside.Game.Gameplay;
 /// nears an obstacle, and near the bay a guide showing how many degrees the car is off the bay's
 /// heading, turning green inside the limit. Each can be switched off in the settings.
 /// </summary>
+[OnePerObject]
 public sealed class DrivingAids : Component
 {
     /// <summary>Metres at which the sensors start beeping, and at which the tone becomes continuous.</summary>

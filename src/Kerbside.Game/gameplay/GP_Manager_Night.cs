@@ -6,6 +6,7 @@ using Kerbside.Game.State;
 namespace Kerbside.Game.Gameplay;
 
 /// <summary>Night parking's outcome manager: the complete, failed and pause panels and their buttons.</summary>
+[OnePerObject]
 public sealed class GP_Manager_Night : Component, IOutcomeManager
 {
     public GameObject? Complete_Panel;

@@ -10,6 +10,7 @@ namespace Kerbside.Game.Gameplay;
 /// City parking's level setup: the chosen level's course, the chosen car dressed with its parts at
 /// the starting point, the level number; then the start button, seat belt and control-mode button.
 /// </summary>
+[OnePerObject]
 public sealed class GameManager_CityParking : Component
 {
     public List<Vehicle> Carssss_CityParking = new();

@@ -544,6 +544,19 @@ internal sealed class SceneTreeBuilder
         }
     }
 
+    private static bool HasComponent(GameObject gameObject, Type type)
+    {
+        foreach (var existing in gameObject.Components)
+        {
+            if (existing.GetType() == type)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void AddComponent(ContentNode element, GameObject gameObject, string file, GameObject? prefabRoot)
     {
         var path = gameObject.Path;
@@ -557,6 +570,12 @@ internal sealed class SceneTreeBuilder
         if (type is null)
         {
             _errors.Add(file, typeName.Line, path, "type", $"unknown component type '{typeName.GetString()}'");
+            return;
+        }
+
+        if (Attribute.IsDefined(type, typeof(OnePerObjectAttribute), false) && HasComponent(gameObject, type))
+        {
+            _errors.Add(file, typeName.Line, path, "type", $"a second {type.Name}: the object already has one (its prefab may place it), and a {type.Name} works alone, one to an object");
             return;
         }
 
