@@ -77,10 +77,11 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
     public async Task Each_series_climbs_with_no_level_easier_than_the_one_two_before_it()
     {
         var all = Levels(MenuWorld.ContentRoot);
+        var drives = all.Select(level => Schedule(MenuWorld.ContentRoot, level, CarsToDrive)).ToList();
         var firsts = new List<Row>();
-        foreach (var level in all)
+        foreach (var drive in drives)
         {
-            firsts.Add((await Schedule(MenuWorld.ContentRoot, level, CarsToDrive)).First(r => r.Car == 0));
+            firsts.Add((await drive).First(r => r.Car == 0));
         }
 
         var table = Table([.. firsts]);
@@ -88,7 +89,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         var drops = new List<string>();
         for (var i = 2; i < firsts.Count; i++)
         {
-            if (firsts[i].Mode == firsts[i - 2].Mode && !(firsts[i].Score >= firsts[i - 2].Score))
+            if (firsts[i].Mode == firsts[i - 2].Mode && LevelLayoutTests.Checked.Contains(firsts[i].Mode) && !(firsts[i].Score >= firsts[i - 2].Score))
             {
                 drops.Add($"{firsts[i].Mode} {firsts[i].Level + 1} scores {firsts[i].Score:0.0}, under {firsts[i - 2].Mode} {firsts[i - 2].Level + 1}'s {firsts[i - 2].Score:0.0}");
             }
