@@ -163,7 +163,7 @@ public static class Program
     /// <summary>--check: every problem of the content folder on stderr, a summary on stdout; 0 when clean, 2 otherwise.</summary>
     private static int CheckContent(string root)
     {
-        var result = ContentCheck.Run(root, [GameAssembly.Assembly]);
+        var result = ContentCheck.Run(root, [GameAssembly.Assembly], GameContentRules.All);
         foreach (var problem in result.Problems)
         {
             Console.Error.WriteLine(problem);

@@ -12,10 +12,15 @@ namespace Kerbside.Engine.Scenes;
 internal static class SceneLoader
 {
     /// <summary>Reads and builds the scene; the caller brings it to life once it is the active one.</summary>
-    public static Scene Load(EngineContext engine, SceneEntry entry)
+    public static Scene Load(EngineContext engine, SceneEntry entry, bool keepSources = false)
     {
         var file = entry.FilePath;
         var scene = new Scene(engine, entry.Name, entry.BuildIndex, file);
+        if (keepSources)
+        {
+            scene.Sources = new(ReferenceEqualityComparer.Instance);
+        }
+
         var errors = new LoadErrors();
         var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder, engine.Content.Parsed), errors);
         var root = engine.Content.Parsed.Parse(file);
