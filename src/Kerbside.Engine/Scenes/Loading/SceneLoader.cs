@@ -102,6 +102,12 @@ internal static class SceneLoader
         }
     }
 
+    // Asked for every field a scene sets: looked up once per field, not once per setting.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, ValueRangeAttribute?> Ranges = new();
+
+    private static ValueRangeAttribute? RangeOf(FieldInfo field) =>
+        Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<ValueRangeAttribute>());
+
     private static void SetFields(PendingComponent pending, FieldValues values, LoadErrors errors, List<(PendingComponent, FieldSetting)>? later)
     {
         foreach (var setting in pending.Settings)
@@ -146,7 +152,7 @@ internal static class SceneLoader
         try
         {
             var value = values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot));
-            if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range && range.Problem(value) is { } outside)
+            if (RangeOf(field) is { } range && range.Problem(value) is { } outside)
             {
                 errors.Add(setting.File, setting.Line, path, fieldLabel, outside);
                 return;
