@@ -166,7 +166,7 @@ public static class Program
         var result = ContentCheck.Run(root, [GameAssembly.Assembly], GameContentRules.All);
         foreach (var problem in result.Problems)
         {
-            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(LogText.Clean(problem));
         }
 
         // Warnings are said but do not fail the check: the content loads and plays.
