@@ -162,7 +162,8 @@ public static class ContentCheck
         var overlaps = Physics.StartingOverlaps.Find(scene);
         for (var i = 0; i < overlaps.Count && i < MaxOverlapWarnings; i++)
         {
-            warnings.Add($"{scene.FilePath}: {overlaps[i].A.Path}: warning: starts overlapping {overlaps[i].B.Path}; they push apart on the first step");
+            // Object names are the file's own text: a control character in one must not reach the terminal.
+            warnings.Add(Diagnostics.LogText.Clean($"{scene.FilePath}: {overlaps[i].A.Path}: warning: starts overlapping {overlaps[i].B.Path}; they push apart on the first step"));
         }
 
         if (overlaps.Count > MaxOverlapWarnings)

@@ -459,11 +459,19 @@ public sealed class MM_Manager : Component
     }
 
     // Paint outlives a run now: every car wears its stored paint, or its factory colour.
+    // The factory tile of each paint chooser shows the colour the material comes with, so the
+    // colour is written once, with the material.
     private void PaintGarageCars()
     {
         for (var car = PrefKeys.FirstCarNumber; car <= PrefKeys.LastCarNumber; car++)
         {
-            CarPaint.Restore(Engine.Prefs, Engine.Log, Paint(car), car);
+            var material = Paint(car);
+            CarPaint.Restore(Engine.Prefs, Engine.Log, material, car);
+            if (material is not null
+                && Entry(Car_Paint_Scroll_View, car - 1)?.FindDescendant(CarPaint.FactoryButton(car))?.FindDescendant("Picture")?.GetComponent<Image>() is { } swatch)
+            {
+                swatch.Color = material.OriginalColor;
+            }
         }
     }
 

@@ -55,6 +55,30 @@ public static class GameModes
     /// <summary>The modes in the order the menu checks their next-level flags: day, night, city.</summary>
     public static readonly IReadOnlyList<ModeInfo> All = [Day, Night, City];
 
+    /// <summary>A mode as the console and the scene files write it: "day", "night" or "city".</summary>
+    public static string Word(GameMode mode) => mode switch
+    {
+        GameMode.Night => "night",
+        GameMode.City => "city",
+        _ => "day",
+    };
+
+    /// <summary>The mode a word names ("day", "night", "city", exactly); false for any other word.</summary>
+    public static bool TryParse(string word, out GameMode mode)
+    {
+        foreach (var info in All)
+        {
+            if (string.Equals(word, Word(info.Mode), StringComparison.Ordinal))
+            {
+                mode = info.Mode;
+                return true;
+            }
+        }
+
+        mode = GameMode.Day;
+        return false;
+    }
+
     public static ModeInfo Of(GameMode mode) => mode switch
     {
         GameMode.Day => Day,
