@@ -140,7 +140,7 @@ public static class Program
             // A normal end keeps the player's last changes; so does an end asked for by a signal.
             prefs.Save();
             settings.Save();
-            return engine.Application.StoppedBy is { } signal ? ExitSignals.ExitCodeFor(signal) : code;
+            return engine.Application.StoppedBy is { } signal ? signals.ExitCodeFor(signal) : code;
         }
     }
 

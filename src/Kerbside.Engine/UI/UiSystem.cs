@@ -29,6 +29,13 @@ public sealed class UiSystem
     // switched on or off: a frame walks these alone (a menu keeps hundreds of hidden elements).
     private readonly List<UiElement> _shown = new();
     private long _shownAt = -1;
+
+    // The last pointer hit test: where, on what screen and shown set, and what it found.
+    private Vector2 _hitPoint;
+    private Vector2 _hitScreen;
+    private long _hitShownAt = -1;
+    private UiElement? _hitControl;
+    private bool _hitValid;
     private Scene? _orderedFor;
     private UiElement? _pressed;
     private Slider? _dragging;
@@ -192,7 +199,24 @@ public sealed class UiSystem
             return;
         }
 
-        var control = ControlAt(point);
+        // A pointer resting where it was, over the same shown elements, rests on the same control:
+        // the hit test runs again only when the pointer, the screen or what is shown changed.
+        EnsureShown();
+        UiElement? control;
+        if (!pressedNow && !releasedNow && _dragging is null && point == _hitPoint && ScreenSize == _hitScreen && _shownAt == _hitShownAt && _hitValid)
+        {
+            control = _hitControl;
+        }
+        else
+        {
+            control = ControlAt(point);
+            _hitPoint = point;
+            _hitScreen = ScreenSize;
+            _hitShownAt = _shownAt;
+            _hitControl = control;
+            _hitValid = true;
+        }
+
         if (pressedNow)
         {
             _pressed = control;
@@ -323,6 +347,7 @@ public sealed class UiSystem
         _orderedFor = scene;
         _drawOrder.Clear();
         _shownAt = -1;
+        _hitValid = false;
         _pressed = null;
         _dragging = null;
         if (scene is null)

@@ -22,8 +22,8 @@ internal static class SceneLoader
         }
 
         var errors = new LoadErrors();
-        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder), errors);
-        var root = ContentJson.Parse(file);
+        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder, engine.Content.Parsed), errors);
+        var root = engine.Content.Parsed.Parse(file);
         if (root.Kind != NodeKind.Object)
         {
             throw new SceneLoadException(file, root.Line, null, null, "a scene file holds one JSON object");
@@ -82,7 +82,7 @@ internal static class SceneLoader
     {
         var file = Path.Combine(engine.Content.PrefabFolder, name + ".json");
         var scene = new Scene(engine, "(prefab check)", -1, file);
-        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder), errors);
+        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder, engine.Content.Parsed), errors);
         var placing = ContentJson.Parse(file, System.Text.Encoding.UTF8.GetBytes("{\"prefab\": " + System.Text.Json.JsonSerializer.Serialize(name) + "}"));
         tree.BuildObject(placing, null, file, null);
     }
