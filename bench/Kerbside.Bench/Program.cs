@@ -48,6 +48,12 @@ public static class Program
             return 0;
         }
 
+        // Each real level against a bare copy of its own world; menu and garage; how cost grows.
+        if (args.Length > 0 && args[0] == "--levels")
+        {
+            return LevelCost.Run();
+        }
+
         // What "Show me" costs: plan time per level, and the frames run while it plans.
         if (args.Length > 0 && args[0] == "--hint")
         {

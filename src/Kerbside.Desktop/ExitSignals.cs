@@ -27,6 +27,10 @@ internal sealed class ExitSignals
     private readonly List<PosixSignalRegistration> _registrations = new();
     private long _firstAt;
 
+    // A terminate came with the request: the system hands over pending signals lowest number
+    // first, so a hang-up sent just after it may be the one taken, and the exit must not depend on that.
+    private bool _terminated;
+
     private ExitSignals(StopSignal stop)
     {
         Stop = stop;
@@ -44,6 +48,11 @@ internal sealed class ExitSignals
                     }
 
                     context.Cancel = true;
+                    if (signal == PosixSignal.SIGTERM)
+                    {
+                        Volatile.Write(ref _terminated, true);
+                    }
+
                     if (!Stop.Requested)
                     {
                         Interlocked.Exchange(ref _firstAt, now);
@@ -62,8 +71,13 @@ internal sealed class ExitSignals
 
     public static ExitSignals Register() => new(new StopSignal());
 
-    /// <summary>The shell's exit code for a run ended by a signal: 128 and the signal's number.</summary>
-    public static int ExitCodeFor(string signalName)
+    /// <summary>
+    /// The shell's exit code for a run ended by a signal: 128 and the signal's number; 143 when a
+    /// terminate came with the request, whichever signal of the burst was taken first.
+    /// </summary>
+    public int ExitCodeFor(string signalName) => Volatile.Read(ref _terminated) ? 128 + 15 : NumberedExitCode(signalName);
+
+    private static int NumberedExitCode(string signalName)
     {
         foreach (var (_, name, number) in Handled)
         {

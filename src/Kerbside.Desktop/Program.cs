@@ -140,7 +140,7 @@ public static class Program
             // A normal end keeps the player's last changes; so does an end asked for by a signal.
             prefs.Save();
             settings.Save();
-            return engine.Application.StoppedBy is { } signal ? ExitSignals.ExitCodeFor(signal) : code;
+            return engine.Application.StoppedBy is { } signal ? signals.ExitCodeFor(signal) : code;
         }
     }
 
@@ -163,10 +163,10 @@ public static class Program
     /// <summary>--check: every problem of the content folder on stderr, a summary on stdout; 0 when clean, 2 otherwise.</summary>
     private static int CheckContent(string root)
     {
-        var result = ContentCheck.Run(root, [GameAssembly.Assembly]);
+        var result = ContentCheck.Run(root, [GameAssembly.Assembly], GameContentRules.All);
         foreach (var problem in result.Problems)
         {
-            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(LogText.Clean(problem));
         }
 
         // Warnings are said but do not fail the check: the content loads and plays.

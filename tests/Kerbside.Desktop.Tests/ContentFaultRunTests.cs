@@ -34,15 +34,15 @@ public sealed class ContentFaultRunTests : IDisposable
         File.WriteAllText(prefab, "[\n  {\"name\": \"headlights\"}\n]");
         var scene = Path.Combine(content, "scenes", "MainMenu.json");
         var lines = File.ReadAllLines(scene);
-        var tile = Array.FindIndex(lines, l => l.Contains("\"Button.Label\": \"4\"", StringComparison.Ordinal));
-        lines[tile] = lines[tile].Replace("\"Button.Label\"", "\"Button.Lable\"", StringComparison.Ordinal);
+        var label = Array.FindIndex(lines, l => l.Contains("\"Label\": \"Play\"", StringComparison.Ordinal));
+        lines[label] = lines[label].Replace("\"Label\"", "\"Lable\"", StringComparison.Ordinal);
         File.WriteAllLines(scene, lines);
 
         var (code, output) = _run.Execute(null, "--check", "--content", content);
         Assert.Equal(2, code);
         Assert.Contains($"{model}: line 1: parts[0]: size: expected a list of three numbers", output);
         Assert.Contains($"{prefab}: line 1: a prefab file holds one object", output);
-        Assert.Contains($"{scene}: line {tile + 1}: Canvas/Level_Selection_Panel/Level_Image_1/3: Button.Lable: Button has no field 'Lable'", output);
+        Assert.Contains($"{scene}: line {label + 1}: Canvas/MainMenu_Panel/Play: Button.Lable: Button has no field 'Lable'", output);
         Assert.Contains("check: ", output);
         Assert.Contains(" content files, 3 problems", output);
     }

@@ -67,6 +67,26 @@ public class ScenesTests
         """;
 
     [Fact]
+    public void Parsed_files_are_kept_for_the_next_load_until_the_file_changes()
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, Good);
+        content.Write("prefabs/pair.json", Pair);
+        using var world = new Fixture(content.Catalog());
+        var entry = world.Engine.Content.FindScene("First")!;
+        var parsed = world.Engine.Content.Parsed;
+        world.Engine.Scenes.LoadNow(entry);
+        var kept = parsed.Parse(Path.Combine(content.Root, "prefabs", "pair.json"));
+        Assert.Equal(kept, parsed.Parse(Path.Combine(content.Root, "prefabs", "pair.json")));
+
+        // An edit between loads is what the next load builds.
+        content.Write("prefabs/pair.json", Pair.Replace("\"Car\"", "\"Lorry\"", StringComparison.Ordinal));
+        var scene = world.Engine.Scenes.LoadNow(entry);
+        Assert.Equal("Lorry", scene.FindExact("Pair")!.Tag);
+        Assert.Equal((7, 1.5f), (scene.FindExact("Root")!.GetComponent<Everything>()!.Count, scene.FindExact("Root")!.GetComponent<Everything>()!.Speed));
+    }
+
+    [Fact]
     public void A_scene_file_sets_fields_references_prefabs_and_bindings()
     {
         using var content = new TempContent();

@@ -201,6 +201,7 @@ public class ScriptTests
     [InlineData("expect pref int \"k\u001b[2J\" 3", "expected k\\x1B[2J = int 3, found no value")]
     [InlineData("expect pref absent \"k\u001b\"\npref int \"k\u001b\" 2\nexpect pref absent \"k\u001b\"", "expected no value under k\\x1B, found int 2")]
     [InlineData("load Broken", "cannot load scene \"Broken\": ")]
+    [InlineData("hold \"throttle\u001b[2J\" 1", "is not an input to hold")]
     public void Control_characters_from_keys_and_names_reach_the_terminal_as_escapes(string script, string expected)
     {
         using var content = new TempContent();

@@ -15,7 +15,7 @@ public class UiTests
 {
     private sealed class Menu : IDisposable
     {
-        public Menu()
+        public Menu(int hiddenLines = 0)
         {
             var canvasObject = World.Add("Canvas");
             World.Add<Canvas>(canvasObject);
@@ -29,6 +29,12 @@ public class UiTests
             Cover.AnchorMin = Vector2.Zero;
             Cover.AnchorMax = Vector2.One;
             Cover.Size = Vector2.Zero;
+            Hidden = World.Add("Hidden", panelObject, active: false);
+            for (var i = 0; i < hiddenLines; i++)
+            {
+                World.Add<Text>(World.Add("Line_" + i, Hidden));
+            }
+
             World.Start();
             World.Frames(1);
         }
@@ -40,6 +46,8 @@ public class UiTests
         public Button Button { get; }
 
         public Panel Cover { get; }
+
+        public GameObject Hidden { get; }
 
         public Counter Counter { get; private set; } = null!;
 
@@ -69,6 +77,28 @@ public class UiTests
         menu.World.Engine.Ui.SetScreenSize(new Vector2(2560, 1080));
         Assert.Equal(new Vector2(1706.6666f, 720), menu.World.Engine.Ui.CanvasSize, new Near());
         Assert.Equal(1706.6666f / 2f - 500f, menu.Button.Rect.X, 2);
+    }
+
+    [Fact]
+    public void A_frame_walks_only_the_shown_elements_and_a_control_shown_again_is_not_left_hovered()
+    {
+        using var menu = new Menu(hiddenLines: 500);
+        var ui = menu.World.Engine.Ui;
+        var hidden = menu.Hidden;
+        Assert.Equal(503, ui.DrawOrder.Count);
+        Assert.Equal([menu.Panel, (UiElement)menu.Button], ui.ShownOrder);
+
+        // Hovered, then hidden with its panel and shown again: it comes back as it normally looks.
+        menu.World.Engine.Input.Pointer = menu.Button.Rect.Center;
+        menu.World.Frames(1);
+        Assert.Equal(ControlState.Hovered, menu.Button.State);
+        menu.World.Engine.Input.Pointer = Vector2.Zero;
+        menu.Panel.GameObject.SetActive(false);
+        Assert.Empty(ui.ShownOrder);
+        menu.Panel.GameObject.SetActive(true);
+        Assert.Equal(ControlState.Normal, menu.Button.State);
+        hidden.SetActive(true);
+        Assert.Equal(502, ui.ShownOrder.Count);
     }
 
     [Fact]

@@ -41,7 +41,8 @@ internal sealed class ContentCopy : IDisposable
         return index < 0 ? throw new InvalidOperationException($"'{text}' is not in {relativePath}") : index + 1;
     }
 
-    public ContentCheck.Result Check() => ContentCheck.Run(Root, [GameAssembly.Assembly]);
+    /// <summary>What --check says of the copy: every file, and the game's rules over the whole.</summary>
+    public ContentCheck.Result Check() => ContentCheck.Run(Root, [GameAssembly.Assembly], GameContentRules.All);
 
     public void Dispose()
     {

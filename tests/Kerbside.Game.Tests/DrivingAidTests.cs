@@ -38,6 +38,23 @@ public sealed class DrivingAidTests
         Assert.InRange(LevelReport.Of(world.Engine).ObstacleDistance, 0.2f, 0.8f);
     }
 
+    // A wall's size set below zero once threw from the sensors' measuring, ending the game.
+    [Fact]
+    public void A_wall_whose_size_is_set_below_zero_is_measured_as_the_physics_builds_it()
+    {
+        using var world = MenuWorld.Create();
+        world.Prefs.SetInt("level", 3);
+        world.Load("Parking_Day");
+        var wall = world.Component<Kerbside.Engine.Physics.BoxCollider>("Levels/Level_4/Wall_1");
+        wall.Size = -wall.Size;
+        var (code, output) = world.Script("""
+            place car at Levels/Level_4/Wall_1 1.5 0 0
+            wait 1
+            """);
+        Assert.True(code == 0, output);
+        Assert.InRange(LevelReport.Of(world.Engine).ObstacleDistance, 0.2f, 1f);
+    }
+
     [Theory]
     [InlineData("Parking_Day", 3.5f, "3.5°")]
     [InlineData("Parking_Day", 4.0f, "4.0°")]

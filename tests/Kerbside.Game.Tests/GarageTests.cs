@@ -19,7 +19,7 @@ public sealed class GarageTests
     [InlineData(4, 2, 0)]
     [InlineData(2, 1, 3)]
     [InlineData(3, -1, 2)]
-    public void Paging_wraps_past_either_end_shows_only_the_new_car_and_the_chosen_car_follows(int start, int step, int expected)
+    public void Paging_wraps_past_either_end_shows_only_the_new_car_and_the_chosen_car_follows_onto_owned_cars(int start, int step, int expected)
     {
         using var world = MenuWorld.StartMenu(prefs =>
         {
@@ -34,7 +34,9 @@ public sealed class GarageTests
 
         var menu = world.Menu;
         Assert.Equal(expected, menu.index);
-        Assert.Equal(expected, world.Prefs.GetInt("CarNo"));
+
+        // Cars 1 and 4 are owned: the chosen car moves onto them and stays put past the others.
+        Assert.Equal(expected is 0 or 3 ? expected : start, world.Prefs.GetInt("CarNo"));
         for (var i = 0; i < 6; i++)
         {
             Assert.Equal(i == expected, menu.Vehicles[i]!.ActiveSelf);
@@ -45,12 +47,12 @@ public sealed class GarageTests
         Assert.Equal(menu.Point!.Transform.Position, menu.Vehicles[expected]!.Transform.Position);
         Assert.Contains(world.Engine.Log.Entries, e => e.Text == "index : " + expected.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        // Owned cars offer select, the others buy, with their price.
+        // Owned cars offer select and read "Owned", the others buy, with their price.
         var ownedShown = expected is 0 or 3;
         Assert.Equal(ownedShown, world.Shown("select_btn"));
         Assert.Equal(!ownedShown, world.Shown("buy_btn"));
         var price = menu.Vehicles[expected]!.GetComponent<VehicleProperty>()!.Price;
-        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$", world.Component<Text>("Edit_Price").Value);
+        Assert.Equal(ownedShown ? "Owned" : price.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$", world.Component<Text>("Edit_Price").Value);
     }
 
     [Fact]
@@ -87,7 +89,9 @@ public sealed class GarageTests
 
         Assert.Equal(bought ? 1 : 0, world.Prefs.GetInt("Car_2IsUnlock"));
         Assert.Equal(left, world.Prefs.GetInt("Points"));
-        Assert.Equal(1, world.Prefs.GetInt("CarNo"));
+
+        // Paging to a car not owned left the chosen car alone, and buying does not choose it.
+        Assert.Equal(0, world.Prefs.GetInt("CarNo"));
         Assert.Equal(bought, world.Shown("Car_2_Tools_Bar"));
         Assert.Equal(!bought, world.Shown("NotEnoughCash_Panel"));
         Assert.Equal(!bought, world.Engine.Log.Entries.Any(e => e.Text == "not enough cash"));
@@ -327,7 +331,17 @@ public sealed class GarageTests
             Assert.Equal(car == carNumber ? new Rgba(r, g, b, 255) : before[car - 1], after[car - 1].Color);
         }
 
-        Assert.False(world.Prefs.HasKey("Car_Paint_" + carNumber));
+        // The colour is kept under the car's paint key as its chooser slot; a name that paints nothing stores nothing.
+        if (carNumber > 0)
+        {
+            Assert.True(Kerbside.Game.Menu.CarPaint.TryFind(button, out _, out var slot));
+            Assert.Equal(slot, world.Prefs.GetInt("Car_Paint_" + carNumber));
+        }
+
+        for (var car = 1; car <= 6; car++)
+        {
+            Assert.Equal(car == carNumber, world.Prefs.HasKey("Car_Paint_" + car));
+        }
     }
 
     [Fact]

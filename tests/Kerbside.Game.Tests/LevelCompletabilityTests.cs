@@ -114,6 +114,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
     {
         using var world = MenuWorld.Create(contentRoot: contentRoot);
         world.Prefs.SetInt("CarNo", car);
+        world.Prefs.SetInt($"Car_{car + 1}IsUnlock", 1);
         world.Prefs.SetInt(key, level);
         world.Load(scene);
         // As a player: the engine is off until Start is pressed; then the belt.

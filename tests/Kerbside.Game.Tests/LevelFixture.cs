@@ -38,6 +38,12 @@ internal sealed class LevelFixture : IDisposable
         Mode = mode;
         _goal = goal;
         Engine = KerbsideGame.CreateEngine(new GameOptions { ContentRoot = MenuWorld.ContentRoot, Prefs = prefs ?? PreferenceStore.InMemory() });
+        // The player owns every car here, so a test can drive any; one about ownership takes one back in its seed.
+        for (var car = 1; car <= Cars; car++)
+        {
+            Engine.Prefs.SetInt(PrefKeys.UnlockKey("Car_" + car.ToString(System.Globalization.CultureInfo.InvariantCulture)), 1);
+        }
+
         seed?.Invoke(Engine.Prefs);
         var (name, index) = mode switch
         {

@@ -160,6 +160,7 @@ public sealed class LevelPlayTests
     {
         using var world = MenuWorld.Create();
         world.Prefs.SetInt(PrefKeys.CarNo, 3);
+        world.Prefs.SetInt("Car_4IsUnlock", 1);
         world.Prefs.SetInt("Car_Sticker_4", 7);
         world.Prefs.SetInt("Car_Spoiler_4", 2);
         world.Prefs.SetInt("Car_Tatto_4", 5);

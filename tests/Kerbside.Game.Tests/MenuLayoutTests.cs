@@ -12,7 +12,7 @@ public sealed class MenuLayoutTests
     public static TheoryData<string, int, int> Screens()
     {
         var data = new TheoryData<string, int, int>();
-        string[] screens = ["", "Play", "Play M1", "Play M2", "Play M3", "Setting", "Exit", "Garage", "Garage Car1Sticker", "Garage Car_Paint", "Garage Car_Spoiler", "Garage Car_Tatto"];
+        string[] screens = ["", "Play", "Play M1", "Play M2", "Play M3", "Setting", "Setting Controls_btn", "Exit", "Garage", "Garage Car1Sticker", "Garage Car_Paint", "Garage Car_Spoiler", "Garage Car_Tatto"];
         foreach (var screen in screens)
         {
             data.Add(screen, 1280, 720);

@@ -79,6 +79,13 @@ public sealed class StarsTests
 
         Assert.True(level.IsComplete);
         Assert.Equal(stars, level.Prefs.GetInt(PrefKeys.BestStars(GameMode.Day, 1)));
+
+        // The console says the same of the level just won.
+        var output = new StringWriter();
+        var (lines, errors) = Kerbside.Engine.Scripting.Script.Parse("print stars", level.Engine.Commands);
+        Assert.Empty(errors);
+        Kerbside.Engine.Scripting.HeadlessHost.RunScript(level.Engine, new Kerbside.Engine.Scripting.ScriptRunner(level.Engine, lines, output), output);
+        Assert.Contains($"stars: day 2 {stars} best 4.0", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -20,13 +20,34 @@ internal sealed unsafe class FontSet : IDisposable
 
     private readonly Font[] _regular = new Font[Sizes.Length];
     private readonly Font[] _bold = new Font[Sizes.Length];
-    private readonly bool _loaded;
+    private readonly int[] _codepoints = Codepoints();
+    private readonly Log _log;
+    private readonly string _regularPath;
+    private readonly string _boldPath;
+    private byte[]? _regularBytes;
+    private byte[]? _boldBytes;
+    private bool _loaded;
 
+    /// <summary>
+    /// Reads both font files now and rasterises each size the first time it is drawn, so the
+    /// window opens without rasterising sizes the first screen never shows.
+    /// </summary>
     public FontSet(string fontFolder, Log log)
     {
-        var codepoints = Codepoints();
-        _loaded = Load(Path.Combine(fontFolder, "DejaVuSans.ttf"), codepoints, _regular, log)
-            & Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"), codepoints, _bold, log);
+        _log = log;
+        _regularPath = Path.Combine(fontFolder, "DejaVuSans.ttf");
+        _boldPath = Path.Combine(fontFolder, "DejaVuSans-Bold.ttf");
+        _regularBytes = Read(_regularPath, log);
+        _boldBytes = _regularBytes is null ? null : Read(_boldPath, log);
+        _loaded = _regularBytes is not null && _boldBytes is not null;
+        if (!_loaded)
+        {
+            FallBack();
+            return;
+        }
+
+        // One size now proves the files are fonts Raylib can use; the rest wait for their first use.
+        Make(false, 0);
     }
 
     /// <summary>True when both bundled fonts loaded; false means the fallback font is drawn.</summary>
@@ -36,15 +57,69 @@ internal sealed unsafe class FontSet : IDisposable
     public Font Pick(float pixelSize, bool bold)
     {
         var fonts = bold ? _bold : _regular;
+        var at = Sizes.Length - 1;
         for (var i = 0; i < Sizes.Length; i++)
         {
             if (Sizes[i] >= pixelSize * 0.95f)
             {
-                return fonts[i];
+                at = i;
+                break;
             }
         }
 
-        return fonts[^1];
+        if (fonts[at].Texture.Id == 0)
+        {
+            Make(bold, at);
+        }
+
+        return fonts[at];
+    }
+
+    private static byte[]? Read(string path, Log log)
+    {
+        // Read by us, as a regular file only: a named pipe in a font's place must not hang the window.
+        var read = RegularFile.Read(path, MaxFontBytes);
+        if (read.Content is { } bytes)
+        {
+            return bytes;
+        }
+
+        log.Engine(read.Problem is null
+            ? $"font missing: {path}; text falls back to the built-in font"
+            : $"font could not be loaded: {path}: {read.Problem}; text falls back to the built-in font");
+        return null;
+    }
+
+    private void Make(bool bold, int index)
+    {
+        var bytes = bold ? _boldBytes : _regularBytes;
+        if (!_loaded || bytes is null)
+        {
+            return;
+        }
+
+        var font = Raylib.LoadFontFromMemory(".ttf", bytes, Sizes[index], _codepoints, _codepoints.Length);
+
+        // A file Raylib cannot use quietly yields its default font: check we got ours.
+        if (font.GlyphCount < _codepoints.Length / 2 || font.BaseSize != Sizes[index] || font.Texture.Id == 0)
+        {
+            _log.Engine($"font could not be loaded: {(bold ? _boldPath : _regularPath)}; text falls back to the built-in font");
+            Unload();
+            _loaded = false;
+            FallBack();
+            return;
+        }
+
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        (bold ? _bold : _regular)[index] = font;
+    }
+
+    private void FallBack()
+    {
+        _regularBytes = _boldBytes = null;
+        Fill(_regular, Raylib.GetFontDefault());
+        Fill(_bold, Raylib.GetFontDefault());
     }
 
     /// <summary>The characters the UI uses: printable ASCII, Latin-1 letters, and a few signs.</summary>
@@ -69,39 +144,6 @@ internal sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private static bool Load(string path, int[] codepoints, Font[] into, Log log)
-    {
-        // Read by us, as a regular file only: a named pipe in a font's place must not hang the window.
-        var read = RegularFile.Read(path, MaxFontBytes);
-        if (read.Content is not { } bytes)
-        {
-            log.Engine(read.Problem is null
-                ? $"font missing: {path}; text falls back to the built-in font"
-                : $"font could not be loaded: {path}: {read.Problem}; text falls back to the built-in font");
-            Fill(into, Raylib.GetFontDefault());
-            return false;
-        }
-
-        for (var i = 0; i < Sizes.Length; i++)
-        {
-            var font = Raylib.LoadFontFromMemory(".ttf", bytes, Sizes[i], codepoints, codepoints.Length);
-
-            // A path Raylib cannot use quietly yields its default font: check we got ours.
-            if (font.GlyphCount < codepoints.Length / 2 || font.BaseSize != Sizes[i] || font.Texture.Id == 0)
-            {
-                log.Engine($"font could not be loaded: {path}; text falls back to the built-in font");
-                Fill(into, Raylib.GetFontDefault());
-                return false;
-            }
-
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            into[i] = font;
-        }
-
-        return true;
-    }
-
     private static void Fill(Font[] into, Font font)
     {
         for (var i = 0; i < into.Length; i++)
@@ -112,19 +154,27 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
-        if (!_loaded)
+        if (_loaded)
         {
-            return;
+            Unload();
         }
+    }
 
-        foreach (var font in _regular)
+    private void Unload()
+    {
+        for (var i = 0; i < Sizes.Length; i++)
         {
-            Raylib.UnloadFont(font);
-        }
+            if (_regular[i].Texture.Id != 0)
+            {
+                Raylib.UnloadFont(_regular[i]);
+                _regular[i] = default;
+            }
 
-        foreach (var font in _bold)
-        {
-            Raylib.UnloadFont(font);
+            if (_bold[i].Texture.Id != 0)
+            {
+                Raylib.UnloadFont(_bold[i]);
+                _bold[i] = default;
+            }
         }
     }
 }

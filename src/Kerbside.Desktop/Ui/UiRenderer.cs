@@ -49,7 +49,7 @@ internal sealed unsafe class UiRenderer
 
         _scale = MathF.Min(width / Canvas.ReferenceWidth, height / Canvas.ReferenceHeight);
         _time = (float)engine.Time.UnscaledTime;
-        var order = engine.Ui.DrawOrder;
+        var order = engine.Ui.ShownOrder;
         LastDrawCount = 0;
         for (var i = 0; i < order.Count; i++)
         {

@@ -43,6 +43,23 @@ public sealed class Scene
 
     public IReadOnlyList<Component> Components => _components;
 
+    // Where each object and component was written, kept only for a content check.
+    internal Dictionary<object, (string File, int Line)>? Sources { get; set; }
+
+    /// <summary>The file and line that wrote an object or component; false unless the scene was read for a content check.</summary>
+    public bool TryGetSource(object objectOrComponent, out string file, out int line)
+    {
+        if (Sources is not null && Sources.TryGetValue(objectOrComponent, out var source))
+        {
+            (file, line) = source;
+            return true;
+        }
+
+        file = FilePath;
+        line = 0;
+        return false;
+    }
+
     /// <summary>
     /// Starts, in scene order, every component that is active and enabled and not yet started.
     /// Only those still waiting are looked at: a frame does not walk the whole scene for it.
@@ -68,6 +85,9 @@ public sealed class Scene
     }
 
     internal void NoteActivityChanged() => _activityChanges++;
+
+    /// <summary>Grows whenever an object is shown or hidden or a component switched on or off.</summary>
+    internal long ActivityChanges => _activityChanges;
 
     private void StartWaitingInOrder()
     {

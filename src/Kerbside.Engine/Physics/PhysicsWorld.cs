@@ -216,6 +216,13 @@ public sealed class PhysicsWorld : IFrameSystem
     internal void Step(float deltaTime)
     {
         AttachWaiting();
+        if (_bodies.Count == 0 && _pairs.Count == 0)
+        {
+            // A scene with nothing physical (the menu) has nothing to step.
+            BodiesSyncedLastStep = 0;
+            return;
+        }
+
         CatchUp(beforeStep: true);
         RebuildChangedShapes();
         if (CountLibraryBytes)

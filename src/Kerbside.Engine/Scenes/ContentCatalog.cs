@@ -37,6 +37,9 @@ public sealed class ContentCatalog
 
     public string PrefabFolder => Path.Combine(Root, "prefabs");
 
+    /// <summary>Scene and prefab files parsed so far, kept for the next load.</summary>
+    internal ParsedFiles Parsed { get; } = new();
+
     /// <summary>The content folder beside the executable, where the build copies it.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 

@@ -24,7 +24,12 @@ public static class ContentCheck
     /// <summary>Overlapping pairs named per scene; past this many the rest are counted.</summary>
     public const int MaxOverlapWarnings = 10;
 
-    public static Result Run(string root, IEnumerable<Assembly> componentAssemblies)
+    /// <summary>
+    /// Reads the content as <see cref="Run(string, IEnumerable{Assembly})"/> does, then lets each
+    /// rule look at every scene that loaded, whole, so rules that span fields and files (the
+    /// game's: every level has a start and a bay, lists agree in length) are checked too.
+    /// </summary>
+    public static Result Run(string root, IEnumerable<Assembly> componentAssemblies, params IContentRule[] rules)
     {
         var problems = new List<string>();
         var warnings = new List<string>();
@@ -115,7 +120,13 @@ public static class ContentCheck
             {
                 try
                 {
-                    WarnOverlaps(SceneLoader.Load(engine, scene), warnings);
+                    var loaded = SceneLoader.Load(engine, scene, keepSources: true);
+                    WarnOverlaps(loaded, warnings);
+                    var report = new ContentReport(loaded, problems, warnings, seen);
+                    foreach (var rule in rules)
+                    {
+                        rule.Check(loaded, report);
+                    }
                 }
                 catch (SceneLoadException e)
                 {
@@ -151,7 +162,8 @@ public static class ContentCheck
         var overlaps = Physics.StartingOverlaps.Find(scene);
         for (var i = 0; i < overlaps.Count && i < MaxOverlapWarnings; i++)
         {
-            warnings.Add($"{scene.FilePath}: {overlaps[i].A.Path}: warning: starts overlapping {overlaps[i].B.Path}; they push apart on the first step");
+            // Object names are the file's own text: a control character in one must not reach the terminal.
+            warnings.Add(Diagnostics.LogText.Clean($"{scene.FilePath}: {overlaps[i].A.Path}: warning: starts overlapping {overlaps[i].B.Path}; they push apart on the first step"));
         }
 
         if (overlaps.Count > MaxOverlapWarnings)
@@ -170,5 +182,66 @@ public static class ContentCheck
         var files = Directory.GetFiles(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         return files;
+    }
+}
+
+/// <summary>A check over a whole loaded scene, across its fields and files, given by the game.</summary>
+public interface IContentRule
+{
+    void Check(Scene scene, ContentReport report);
+}
+
+/// <summary>Where a rule says what it found, in the check's own words: `file: line N: object path: field: problem`.</summary>
+public sealed class ContentReport
+{
+    private readonly Scene _scene;
+    private readonly List<string> _problems;
+    private readonly List<string> _warnings;
+    private readonly HashSet<string> _seen;
+
+    internal ContentReport(Scene scene, List<string> problems, List<string> warnings, HashSet<string> seen)
+    {
+        _scene = scene;
+        _problems = problems;
+        _warnings = warnings;
+        _seen = seen;
+    }
+
+    /// <summary>A problem with an object or a component (its field named as the loader names it, Type.Field), at the file and line that wrote it.</summary>
+    public void Problem(object at, string? field, string problem)
+    {
+        var (file, line, path) = Where(at);
+        if (at is Component component && field is not null && !field.Contains('.', StringComparison.Ordinal))
+        {
+            field = component.GetType().Name + "." + field;
+        }
+
+        var text = new SceneLoadException(file, line, path, field, problem).Message;
+        if (_seen.Add(text))
+        {
+            _problems.Add(text);
+        }
+    }
+
+    /// <summary>Something that loads but will play badly; said, but the content still counts as clean.</summary>
+    public void Warning(object at, string problem)
+    {
+        var (file, line, path) = Where(at);
+        var text = new SceneLoadException(file, line, path, "warning", problem).Message;
+        if (_seen.Add(text))
+        {
+            _warnings.Add(text);
+        }
+    }
+
+    private (string File, int? Line, string? Path) Where(object at)
+    {
+        var path = at switch
+        {
+            GameObject o => o.Path,
+            Component c => c.GameObject.Path,
+            _ => null,
+        };
+        return _scene.TryGetSource(at, out var file, out var line) ? (file, line, path) : (_scene.FilePath, null, path);
     }
 }

@@ -8,7 +8,8 @@ public sealed record ScriptLine(int Number, string Text, ConsoleCommand Command,
 /// <summary>A script that failed to parse: the line and what is wrong with it.</summary>
 public sealed record ScriptError(int Line, string Message)
 {
-    public override string ToString() => $"line {Line}: {Message}";
+    // The message quotes the script's own words, which may hold control characters.
+    public override string ToString() => $"line {Line}: {Diagnostics.LogText.Clean(Message)}";
 }
 
 /// <summary>

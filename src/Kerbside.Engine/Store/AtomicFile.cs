@@ -109,16 +109,16 @@ internal sealed class AtomicFile
     /// </summary>
     internal void SetAsideDamaged(string problem, string startedWith)
     {
-        if (ReadOnly)
+        if (_notRegular is not null)
         {
-            Report($"{_what} file {Shown(FullPath)} could not be loaded ({problem}); {startedWith} and left the file to the game that owns it");
+            Report($"{_what} file {Shown(FullPath)} could not be loaded ({problem}); {startedWith}, and it is left as it is"
+                + (ReadOnly ? "" : ": saves will not replace it while it is there"));
             return;
         }
 
-        if (_notRegular is not null)
+        if (ReadOnly)
         {
-            Report($"{_what} file {Shown(FullPath)} could not be loaded ({problem}); {startedWith}, and it is left as it is: "
-                + "saves will not replace it while it is there");
+            Report($"{_what} file {Shown(FullPath)} could not be loaded ({problem}); {startedWith} and left the file to the game that owns it");
             return;
         }
 

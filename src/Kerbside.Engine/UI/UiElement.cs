@@ -52,24 +52,45 @@ public abstract class UiElement : Component
         return new UiRect(topLeft.X, topLeft.Y, MathF.Max(0f, size.X), MathF.Max(0f, size.Y));
     }
 
+    // What this element is laid out in: found once, since a scene's objects keep their parents.
+    private bool _layoutParentFound;
+    private UiElement? _parentElement;
+    private Canvas? _parentCanvas;
+
     private UiRect ParentRect()
     {
+        if (!_layoutParentFound)
+        {
+            FindLayoutParent();
+        }
+
+        if (_parentElement is not null)
+        {
+            return _parentElement.ComputeRect();
+        }
+
+        return _parentCanvas?.Bounds ?? new UiRect(0f, 0f, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+    }
+
+    private void FindLayoutParent()
+    {
+        _layoutParentFound = true;
         for (var parent = GameObject.Parent; parent is not null; parent = parent.Parent)
         {
-            var element = parent.GetComponent<UiElement>();
-            if (element is not null)
+            _parentElement = parent.GetComponent<UiElement>();
+            if (_parentElement is not null)
             {
-                return element.ComputeRect();
+                return;
             }
 
-            var canvas = parent.GetComponent<Canvas>();
-            if (canvas is not null)
+            _parentCanvas = parent.GetComponent<Canvas>();
+            if (_parentCanvas is not null)
             {
-                return canvas.Bounds;
+                return;
             }
         }
 
-        return GameObject.GetComponent<Canvas>()?.Bounds ?? new UiRect(0f, 0f, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        _parentCanvas = GameObject.GetComponent<Canvas>();
     }
 
     private Canvas? FindCanvas()

@@ -24,6 +24,18 @@ public sealed class UiSystem
 {
     private readonly EngineContext _engine;
     private readonly List<UiElement> _drawOrder = new();
+
+    // The shown elements of the draw order, made again only after something was shown, hidden,
+    // switched on or off: a frame walks these alone (a menu keeps hundreds of hidden elements).
+    private readonly List<UiElement> _shown = new();
+    private long _shownAt = -1;
+
+    // The last pointer hit test: where, on what screen and shown set, and what it found.
+    private Vector2 _hitPoint;
+    private Vector2 _hitScreen;
+    private long _hitShownAt = -1;
+    private UiElement? _hitControl;
+    private bool _hitValid;
     private Scene? _orderedFor;
     private UiElement? _pressed;
     private Slider? _dragging;
@@ -41,6 +53,16 @@ public sealed class UiSystem
         {
             EnsureOrder();
             return _drawOrder;
+        }
+    }
+
+    /// <summary>The shown and enabled UI elements of the active scene, back to front.</summary>
+    public IReadOnlyList<UiElement> ShownOrder
+    {
+        get
+        {
+            EnsureShown();
+            return _shown;
         }
     }
 
@@ -80,10 +102,10 @@ public sealed class UiSystem
     /// <summary>The front-most shown element under a canvas point that takes presses, or null.</summary>
     public UiElement? HitTest(Vector2 point)
     {
-        EnsureOrder();
-        for (var i = _drawOrder.Count - 1; i >= 0; i--)
+        EnsureShown();
+        for (var i = _shown.Count - 1; i >= 0; i--)
         {
-            var element = _drawOrder[i];
+            var element = _shown[i];
             if (element.RaycastTarget && element.IsActiveAndEnabled && element.Rect.Contains(point))
             {
                 return element;
@@ -145,10 +167,10 @@ public sealed class UiSystem
     /// <summary>Presses the shown, interactable button whose shortcut is this key ("Escape", "Enter"), front-most first.</summary>
     public bool PressShortcut(string key)
     {
-        EnsureOrder();
-        for (var i = _drawOrder.Count - 1; i >= 0; i--)
+        EnsureShown();
+        for (var i = _shown.Count - 1; i >= 0; i--)
         {
-            if (_drawOrder[i] is Button button && button.Shortcut == key && button.IsActiveAndEnabled && Click(button) == PressRefusal.None)
+            if (_shown[i] is Button button && button.Shortcut == key && button.IsActiveAndEnabled && Click(button) == PressRefusal.None)
             {
                 return true;
             }
@@ -182,7 +204,24 @@ public sealed class UiSystem
             return;
         }
 
-        var control = ControlAt(point);
+        // A pointer resting where it was, over the same shown elements, rests on the same control:
+        // the hit test runs again only when the pointer, the screen or what is shown changed.
+        EnsureShown();
+        UiElement? control;
+        if (!pressedNow && !releasedNow && _dragging is null && point == _hitPoint && ScreenSize == _hitScreen && _shownAt == _hitShownAt && _hitValid)
+        {
+            control = _hitControl;
+        }
+        else
+        {
+            control = ControlAt(point);
+            _hitPoint = point;
+            _hitScreen = ScreenSize;
+            _hitShownAt = _shownAt;
+            _hitControl = control;
+            _hitValid = true;
+        }
+
         if (pressedNow)
         {
             _pressed = control;
@@ -252,7 +291,8 @@ public sealed class UiSystem
 
     private void UpdateLooks(UiElement? hovered)
     {
-        foreach (var element in _drawOrder)
+        EnsureShown();
+        foreach (var element in _shown)
         {
             switch (element)
             {
@@ -272,6 +312,39 @@ public sealed class UiSystem
         }
     }
 
+    private void EnsureShown()
+    {
+        EnsureOrder();
+        var changes = _orderedFor?.ActivityChanges ?? 0;
+        if (changes == _shownAt)
+        {
+            return;
+        }
+
+        _shownAt = changes;
+        _shown.Clear();
+        foreach (var element in _drawOrder)
+        {
+            if (element.IsActiveAndEnabled)
+            {
+                _shown.Add(element);
+            }
+            else
+            {
+                // A hidden control is neither hovered nor pressed when it is shown again.
+                switch (element)
+                {
+                    case Button button:
+                        button.State = button.Interactable ? ControlState.Normal : ControlState.Disabled;
+                        break;
+                    case Slider slider:
+                        slider.State = slider.Interactable ? ControlState.Normal : ControlState.Disabled;
+                        break;
+                }
+            }
+        }
+    }
+
     private void EnsureOrder()
     {
         var scene = _engine.Scenes.ActiveScene;
@@ -282,6 +355,8 @@ public sealed class UiSystem
 
         _orderedFor = scene;
         _drawOrder.Clear();
+        _shownAt = -1;
+        _hitValid = false;
         _pressed = null;
         _dragging = null;
         if (scene is null)

@@ -24,6 +24,10 @@ public sealed class CameraClearance
     private const float HighCorner = 1.1f;
 
     private readonly List<MeshRenderer> _renderers = new();
+
+    // Each listed renderer's world bounding sphere, worked out again only after its object moved
+    // (or its mesh changed): most of a level stands still, far from the line of sight.
+    private readonly List<Bounds> _bounds = new();
     private readonly Vector3[] _targets = new Vector3[9];
     private Scene? _listedFor;
     private Component[]? _listedFrom;
@@ -137,17 +141,43 @@ public sealed class CameraClearance
         var count = CarPoints(target, _targets);
         var ease = snap ? 1f : 1f - MathF.Exp(-FadeRate * dt);
         Faded = 0;
-        foreach (var renderer in _renderers)
+
+        // The box holding the camera and every point of the car: only what reaches into it can block.
+        var low = eye;
+        var high = eye;
+        for (var i = 0; i < count; i++)
         {
+            low = Vector3.Min(low, _targets[i]);
+            high = Vector3.Max(high, _targets[i]);
+        }
+
+        for (var r = 0; r < _renderers.Count; r++)
+        {
+            var renderer = _renderers[r];
             if (!renderer.IsActiveAndEnabled)
             {
                 renderer.Opacity = 1f;
                 continue;
             }
 
+            var mesh = renderer.Mesh;
+            if (mesh is null)
+            {
+                renderer.Opacity = 1f;
+                continue;
+            }
+
+            var bounds = BoundsOf(r, renderer, mesh);
+            var near = bounds.Centre.X + bounds.Radius >= low.X && bounds.Centre.X - bounds.Radius <= high.X
+                && bounds.Centre.Y + bounds.Radius >= low.Y && bounds.Centre.Y - bounds.Radius <= high.Y
+                && bounds.Centre.Z + bounds.Radius >= low.Z && bounds.Centre.Z - bounds.Radius <= high.Z;
+            if (!near && renderer.Opacity == 1f)
+            {
+                continue;
+            }
+
             var blocking = false;
-            var mesh = renderer.Mesh!;
-            if (Matrix4x4.Invert(renderer.Transform.LocalToWorld, out var toLocal))
+            if (near && Matrix4x4.Invert(renderer.Transform.LocalToWorld, out var toLocal))
             {
                 var from = Vector3.Transform(eye, toLocal);
                 for (var i = 0; i < count && !blocking; i++)
@@ -181,6 +211,29 @@ public sealed class CameraClearance
         Faded = 0;
     }
 
+    private Bounds BoundsOf(int index, MeshRenderer renderer, Assets.Mesh mesh)
+    {
+        var transform = renderer.Transform;
+        var changes = transform.WorldChanges;
+        var bounds = _bounds[index];
+        if (bounds.Changes == changes && ReferenceEquals(bounds.Mesh, mesh))
+        {
+            return bounds;
+        }
+
+        var world = transform.LocalToWorld;
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2f, world);
+        var half = (mesh.BoundsMax - mesh.BoundsMin) / 2f;
+
+        // The longest a local half-axis becomes in the world, whatever the turn.
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        bounds = new Bounds(centre, half.Length() * scale, changes, mesh);
+        _bounds[index] = bounds;
+        return bounds;
+    }
+
+    private readonly record struct Bounds(Vector3 Centre, float Radius, long Changes, Assets.Mesh? Mesh);
+
     // The scene's renderers that can stand in the way: not the car's own, nor flat ones.
     private void List(Scene scene, Transform target)
     {
@@ -194,11 +247,13 @@ public sealed class CameraClearance
         _listedFrom = components;
         _listedTarget = target;
         _renderers.Clear();
+        _bounds.Clear();
         foreach (var component in components)
         {
             if (component is MeshRenderer { Mesh: { } mesh } renderer && mesh.BoundsMax.Y - mesh.BoundsMin.Y > 1e-4f && !IsUnder(renderer.Transform, target))
             {
                 _renderers.Add(renderer);
+                _bounds.Add(new Bounds(default, 0f, -1, null));
             }
         }
     }

@@ -103,10 +103,12 @@ public sealed class CameraRig : Component
     /// <summary>Chase view: seconds the swing round to the rear view (and back) takes, near enough.</summary>
     public float ReverseSwingSeconds = 0.6f;
 
-    /// <summary>Rear view: how much higher the camera sits and how much further past the car it looks, metres.</summary>
-    public float RearRise = 1.2f;
+    /// <summary>Rear view: the camera's height, how far in from the rear bumper it sits, and how far behind the bumper the point it looks at lies, metres.</summary>
+    public float RearHeight = 3.0f;
 
-    public float RearLookFurther = 3f;
+    public float RearCameraInset = 1.5f;
+
+    public float RearLookBeyond = 2.4f;
 
     /// <summary>Below this forward speed, m/s, a car in reverse gear counts as reversing.</summary>
     public const float ReversingBelowSpeed = 0.3f;
@@ -271,9 +273,7 @@ public sealed class CameraRig : Component
 
     private void PlaceChase(Transform target, Vector3 carPosition, float dt)
     {
-        // The rear view is the chase view turned half round, eased so it swings rather than cuts.
-        var eased = _rearBlend * _rearBlend * (3f - (2f * _rearBlend));
-        var heading = HeadingOf(target) + (MathF.PI * eased);
+        var heading = HeadingOf(target);
         if (!_placed)
         {
             _heading = heading;
@@ -285,23 +285,39 @@ public sealed class CameraRig : Component
             _heading += turn * Follow(dt, TurnRate);
         }
 
-        // Looking back, the view rises and looks further past the car, so the ground the car
-        // backs onto (and the guide lines on it) shows over the roof.
         var behind = new Vector3(MathF.Sin(_heading), 0f, MathF.Cos(_heading));
-        var look = carPosition + new Vector3(0f, LookHeight, 0f) + (behind * (LookAhead + (RearLookFurther * eased)));
-        var wanted = carPosition - (behind * ChaseDistance) + new Vector3(0f, ChaseHeight + (RearRise * eased), 0f);
+        var look = carPosition + new Vector3(0f, LookHeight, 0f) + (behind * LookAhead);
+        var wanted = carPosition - (behind * ChaseDistance) + new Vector3(0f, ChaseHeight, 0f);
         _position = _placed ? Vector3.Lerp(_position, wanted, Follow(dt, FollowRate)) : wanted;
+        var position = _position;
+
+        // Reversing, the view swings up and over to a camera above the boot looking back and
+        // down the way the car goes, as a reversing camera would: the ground behind the bumper,
+        // the guide lines and the sensor bars all show. The swing eases in and out.
+        var eased = _rearBlend * _rearBlend * (3f - (2f * _rearBlend));
+        if (eased > 0f)
+        {
+            var car = target.GameObject.GetComponent<Vehicle>();
+            var half = car is null ? 2f : car.Tuning.Length / 2f;
+            var nose = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading));
+            var rearPosition = carPosition - (nose * MathF.Max(0.5f, half - RearCameraInset)) + new Vector3(0f, RearHeight, 0f);
+            var rearLook = carPosition - (nose * (half + RearLookBeyond));
+            position = Vector3.Lerp(position, rearPosition, eased);
+            look = Vector3.Lerp(look, rearLook, eased);
+        }
 
         // Never through a wall: from the car out to the camera, the first solid thing standing
         // taller than the line of sight brings the camera in to just before it.
         var pivot = carPosition + new Vector3(0f, LookHeight, 0f);
-        var position = _position;
         if (Engine.Physics.Raycast(pivot, position, staticOnly: true, out var hit))
         {
             var length = Vector3.Distance(pivot, position);
             var keep = MathF.Max(MathF.Min(MinimumDistance, length), (hit.Fraction * length) - WallMargin);
             position = pivot + ((position - pivot) * (keep / length));
-            _position = position;
+            if (eased <= 0f)
+            {
+                _position = position;
+            }
         }
 
         Transform.SetPositionAndRotation(position, LookAlong(look - position));

@@ -15,12 +15,21 @@ namespace Kerbside.Engine.Vehicles;
 [OnePerObject]
 public sealed class Vehicle : Component
 {
+    /// <summary>Metres: the longest, widest a car may be written.</summary>
+    public const float MaxSize = 20f;
+
     private static readonly VehicleTuning Defaults = new();
 
+    // A scene may not make a car larger than a lorry or heavier than the physics carries; within
+    // these, the tuning's own rules (sizes above 0, a wheelbase shorter than the car) are said at run time.
+    [ValueRange(0, MaxSize)]
     public float Length = Defaults.Length;
+    [ValueRange(0, MaxSize)]
     public float Width = Defaults.Width;
+    [ValueRange(0, MaxSize)]
     public float Wheelbase = Defaults.Wheelbase;
     public float FrontWeight = Defaults.FrontWeight;
+    [ValueRange(Physics.PhysicsLimits.MinMass, Physics.PhysicsLimits.MaxMass)]
     public float Mass = Defaults.Mass;
     public float MaxSteerDegrees = Defaults.MaxSteerDegrees;
     public float SteerFalloffSpeed = Defaults.SteerFalloffSpeed;

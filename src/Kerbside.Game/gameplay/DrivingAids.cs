@@ -316,7 +316,8 @@ public sealed class DrivingAids : Component
                 {
                     // The box's point nearest the car's centre stands for the box.
                     var local = ot.InverseTransformPoint(car.Position) - box.Center;
-                    var half = box.Size / 2f;
+                    // Measured as the physics builds it: a size is a size whichever way it is written.
+                    var half = Vector3.Abs(box.Size) / 2f;
                     var clamped = new Vector3(Math.Clamp(local.X, -half.X, half.X), 0f, Math.Clamp(local.Z, -half.Z, half.Z));
                     return RectangleDistance(car, halfLength, halfWidth, ot.TransformPoint(clamped + box.Center), out end);
                 }

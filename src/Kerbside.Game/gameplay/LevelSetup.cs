@@ -87,6 +87,15 @@ internal sealed class LevelSetup(Component owner, ModeInfo rules) : IIgnition
             Engine.Log.Game($"level: {PrefKeys.CarNo} holds {storedCar}, which is no car of this scene; the first car is driven");
         }
 
+        // Only an owned car is driven: a store that names one not bought (an old store, from when
+        // paging alone chose the car, or an edited one) plays the first car, which is always owned.
+        if (CarIndex != 0 && CarIndex < scene.Cars.Count && scene.Cars[CarIndex]?.GameObject is { } named
+            && !Menu.CarOwnership.IsOwned(prefs, PrefKeys.UnlockKey(named.Name)))
+        {
+            Engine.Log.Game($"level: {PrefKeys.CarNo} holds {storedCar}, car {CarIndex + 1} ({named.Name}), which is not owned; the first car is driven");
+            CarIndex = 0;
+        }
+
         Car = CarIndex < scene.Cars.Count ? scene.Cars[CarIndex]?.GameObject : null;
 
         LevelNumber = Level + 1;
@@ -96,6 +105,13 @@ internal sealed class LevelSetup(Component owner, ModeInfo rules) : IIgnition
         }
 
         scene.Parts.ShowStored(Engine, CarIndex);
+
+        // The body paint is the cars' shared material, so a level started first (from a script or
+        // a development start) wears the stored paint too, not only one the garage painted.
+        for (var car = PrefKeys.FirstCarNumber; car <= PrefKeys.LastCarNumber; car++)
+        {
+            Menu.CarPaint.Restore(prefs, Engine.Log, Engine.Assets.Get<Kerbside.Engine.Assets.Material>(Menu.CarPaint.MaterialName(car)), car);
+        }
 
         foreach (var level in scene.Levels)
         {

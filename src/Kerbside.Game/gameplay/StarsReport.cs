@@ -22,7 +22,7 @@ internal sealed class StarsReport : IFrameSystem
     {
         0 => null,
         1 => $"'print stars' takes no arguments (the level being played) or a mode and a level number ('print stars day 1'), found only '{Kerbside.Engine.Diagnostics.LogText.Quote(args[0])}'",
-        _ when args[0] is not ("day" or "night" or "city") => $"'{Kerbside.Engine.Diagnostics.LogText.Quote(args[0])}' is not a mode: day, night or city",
+        _ when !GameModes.TryParse(args[0], out _) => $"'{Kerbside.Engine.Diagnostics.LogText.Quote(args[0])}' is not a mode: day, night or city",
         _ when !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 => $"'{Kerbside.Engine.Diagnostics.LogText.Quote(args[1])}' is not a level number (1 for the first)",
         _ => null,
     };
@@ -52,12 +52,7 @@ internal sealed class StarsReport : IFrameSystem
         }
         else
         {
-            mode = args[0] switch
-            {
-                "night" => GameMode.Night,
-                "city" => GameMode.City,
-                _ => GameMode.Day,
-            };
+            GameModes.TryParse(args[0], out mode);
             level = int.Parse(args[1], NumberStyles.None, CultureInfo.InvariantCulture) - 1;
             var count = GameModes.Of(mode).LevelCount(context.Engine.Content);
             if (level >= count)
@@ -72,14 +67,7 @@ internal sealed class StarsReport : IFrameSystem
         var best = prefs.HasKey(timeKey) && prefs.GetFloat(timeKey) > 0f
             ? prefs.GetFloat(timeKey).ToString("0.0", CultureInfo.InvariantCulture)
             : "none";
-        context.Print($"stars: {ModeWord(mode)} {(level + 1).ToString(CultureInfo.InvariantCulture)} {stars.ToString(CultureInfo.InvariantCulture)} best {best}");
+        context.Print($"stars: {GameModes.Word(mode)} {(level + 1).ToString(CultureInfo.InvariantCulture)} {stars.ToString(CultureInfo.InvariantCulture)} best {best}");
         return CommandOutcome.Done;
     }
-
-    private static string ModeWord(GameMode mode) => mode switch
-    {
-        GameMode.Night => "night",
-        GameMode.City => "city",
-        _ => "day",
-    };
 }

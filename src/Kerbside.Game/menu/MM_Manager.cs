@@ -107,6 +107,9 @@ public sealed class MM_Manager : Component
     public GameObject?[] Car_Tatto_Array_Five = [];
     public GameObject?[] Car_Tatto_Array_Six = [];
 
+    /// <summary>The shown car's card: name, facts, and the badge of the car the player drives.</summary>
+    public CarCard? Car_Card;
+
     private readonly LevelLaunch _launch;
     private readonly Showroom _showroom;
 
@@ -123,6 +126,7 @@ public sealed class MM_Manager : Component
         _launch.HandOffNextLevel();
         _showroom.Start();
         DressGarageCars();
+        PaintGarageCars();
         ShowSoundButtons();
         AdService.Instance.ShowTopBanner();
         Engine.Time.TimeScale = 1f;
@@ -286,6 +290,7 @@ public sealed class MM_Manager : Component
         {
             prefs.SetInt(PrefKeys.CarNo, index);
             prefs.Save();
+            _showroom.Selected(index);
         }
     }
 
@@ -298,13 +303,17 @@ public sealed class MM_Manager : Component
     /// <summary>The tool bar of the shown car and the back buttons of its choosers.</summary>
     public void Car_Buttons(string btn_Name) => _showroom.ToolBarButton(btn_Name);
 
-    /// <summary>Paints a car's body; the button's name says the colour and the car. Lasts until the game quits.</summary>
+    /// <summary>
+    /// Paints a car's body; the button's name says the colour (or the factory colour) and the car.
+    /// The choice is stored, so the car wears it in the garage and every level from then on.
+    /// </summary>
     public void Car_Color_Num_Change(string btn_Name)
     {
         PlayClick();
-        if (PaintColours.Find(btn_Name) is { } choice && Paint(choice.CarNumber) is { } material)
+        if (CarPaint.TryFind(btn_Name, out var carNumber, out var slot) && Paint(carNumber) is { } material)
         {
-            material.Color = choice.Colour;
+            CarPaint.Choose(Engine.Prefs, material, carNumber, slot);
+            _showroom.MarkChoices();
         }
     }
 
@@ -420,10 +429,30 @@ public sealed class MM_Manager : Component
         CarParts.ShowStored(prefs, log, 6, Car_Sticker_Array_6, Car_Spoiler_Array_Six, Car_Tatto_Array_Six);
     }
 
+    // Paint outlives a run now: every car wears its stored paint, or its factory colour.
+    // The factory tile of each paint chooser shows the colour the material comes with, so the
+    // colour is written once, with the material.
+    private void PaintGarageCars()
+    {
+        for (var car = PrefKeys.FirstCarNumber; car <= PrefKeys.LastCarNumber; car++)
+        {
+            var material = Paint(car);
+            CarPaint.Restore(Engine.Prefs, Engine.Log, material, car);
+            if (material is not null
+                && Entry(Car_Paint_Scroll_View, car - 1)?.FindDescendant(CarPaint.FactoryButton(car))?.FindDescendant("Picture")?.GetComponent<Image>() is { } swatch)
+            {
+                swatch.Color = material.OriginalColor;
+            }
+        }
+    }
+
     private void ChoosePart(PartKind kind, int carNumber, GameObject?[] parts, string btn_Name)
     {
         PlayClick();
-        CarParts.Choose(Engine.Prefs, Engine.Log, kind, carNumber, parts, btn_Name);
+        if (CarParts.Choose(Engine.Prefs, Engine.Log, kind, carNumber, parts, btn_Name))
+        {
+            _showroom.MarkChoices();
+        }
     }
 
     private Material? Paint(int carNumber) => carNumber switch

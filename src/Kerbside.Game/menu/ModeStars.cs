@@ -19,18 +19,13 @@ public sealed class ModeStars : Component
 
     protected override void OnCreated()
     {
-        var (mode, levels) = Mode switch
-        {
-            "day" => (GameMode.Day, GameModes.Day.LevelCount(Engine.Content)),
-            "night" => (GameMode.Night, GameModes.Night.LevelCount(Engine.Content)),
-            "city" => (GameMode.City, GameModes.City.LevelCount(Engine.Content)),
-            _ => (GameMode.Day, -1),
-        };
-        if (levels < 0)
+        if (!GameModes.TryParse(Mode, out var mode))
         {
             Engine.Log.Game($"menu: '{GameObject.Path}' names the mode '{Mode}'; the modes are day, night and city");
             return;
         }
+
+        var levels = GameModes.Of(mode).LevelCount(Engine.Content);
 
         var prefs = Engine.Prefs;
         var total = 0;

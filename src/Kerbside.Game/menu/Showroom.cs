@@ -35,9 +35,20 @@ internal sealed class Showroom
         new("Car_Tatto_Back_1", Chooser.Tatto, Opens: false),
     ];
 
+    /// <summary>How long the line saying a car was selected stays up.</summary>
+    public const float SelectNoticeSeconds = 2f;
+
     private readonly MM_Manager _menu;
     private string[] _unlockKeys = [];
     private VehicleProperty?[] _properties = [];
+    private string[] _names = [];
+    private string[] _taglines = [];
+    private string[] _selectedLines = [];
+    private CarSpecs?[] _specs = [];
+    private int _cardShown = -1;
+    private bool _badgeShown;
+    private bool _ownedShown;
+    private Routine? _selectNotice;
     private Component? _orbit;
     private int _shownPoints;
     private int _shownPrice;
@@ -82,6 +93,7 @@ internal sealed class Showroom
         }
 
         _orbit = _menu.MainCam?.GameObject.GetComponent<RotateAround>();
+        ReadCars();
 
         var stored = _menu.Engine.Prefs.GetInt(PrefKeys.CarNo);
         if (IsCar(stored))
@@ -108,10 +120,12 @@ internal sealed class Showroom
         var index = _menu.index;
         if (IsCar(index))
         {
-            var owned = CarOwnership.IsOwned(_menu.Engine.Prefs, _unlockKeys[index]);
+            var prefs = _menu.Engine.Prefs;
+            var owned = CarOwnership.IsOwned(prefs, _unlockKeys[index]);
             _menu.buy_btn?.GameObject.SetActive(!owned);
             _menu.select_btn?.GameObject.SetActive(owned);
-            ShowTexts(_menu.Engine.Prefs.GetInt(PrefKeys.Points), Price(index));
+            ShowTexts(prefs.GetInt(PrefKeys.Points), Price(index), owned);
+            ShowCard(index, owned && prefs.GetInt(PrefKeys.CarNo) == index);
         }
 
         var camera = _menu.MainCam;
@@ -133,7 +147,7 @@ internal sealed class Showroom
         }
     }
 
-    /// <summary>Pages by <paramref name="step"/> cars, wrapping past either end; the chosen car follows without a save.</summary>
+    /// <summary>Pages by <paramref name="step"/> cars, wrapping past either end; the chosen car follows onto an owned one, without a save.</summary>
     public void Page(int step)
     {
         _menu.PlayClick();
@@ -163,13 +177,25 @@ internal sealed class Showroom
 
         _menu.index = index;
         Entry(vehicles, index)?.SetActive(true);
-        if (IsCar(index) && CarOwnership.IsOwned(_menu.Engine.Prefs, _unlockKeys[index]))
+
+        // "You drive the …" belongs to the car it was said of.
+        _selectNotice?.Stop();
+        _menu.Car_Card?.Select_Notice?.SetActive(false);
+        var owned = IsCar(index) && CarOwnership.IsOwned(_menu.Engine.Prefs, _unlockKeys[index]);
+        if (owned)
         {
             Entry(_menu.Cars_Tools_Bar, index)?.SetActive(true);
         }
 
         PlaceShownCar();
-        _menu.Engine.Prefs.SetInt(PrefKeys.CarNo, index);
+
+        // The chosen car follows the page onto owned cars only: looking at a car in the window
+        // must not hand it over to be driven before it is bought.
+        if (owned)
+        {
+            _menu.Engine.Prefs.SetInt(PrefKeys.CarNo, index);
+        }
+
         _menu.Engine.Log.Game("index : " + index.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -255,8 +281,85 @@ internal sealed class Showroom
         }
     }
 
+    /// <summary>
+    /// Select was pressed on an owned car: the card's badge moves to it at the next refresh, and a
+    /// line says so for a moment, also when it was already the chosen car.
+    /// </summary>
+    public void Selected(int index)
+    {
+        if (_menu.Car_Card is not { } card || index < 0 || index >= _selectedLines.Length)
+        {
+            return;
+        }
+
+        if (card.Select_Notice_Txt is { } text)
+        {
+            text.Value = _selectedLines[index];
+        }
+
+        _selectNotice?.Stop();
+        _selectNotice = _menu.StartRoutine(SelectNoticeRoutine(card));
+    }
+
+    /// <summary>Marks, in each chooser of the shown car, the tile of what the car wears now.</summary>
+    public void MarkChoices()
+    {
+        var index = _menu.index;
+        if (!IsCar(index))
+        {
+            return;
+        }
+
+        var prefs = _menu.Engine.Prefs;
+        var number = index + 1;
+        Mark(Entry(_menu.Car_Sticker_Scroll_View, index), Current(PartKind.Sticker, prefs, number));
+        Mark(Entry(_menu.Car_Spoiler_Scroll_View, index), Current(PartKind.Spoiler, prefs, number));
+        Mark(Entry(_menu.Car_Tatto_Scroll_View, index), Current(PartKind.Tatto, prefs, number));
+        Mark(Entry(_menu.Car_Paint_Scroll_View, index), number <= PrefKeys.LastCarNumber ? CarPaint.ButtonOf(number, CarPaint.StoredSlot(prefs, number)) : null);
+    }
+
+    private static string? Current(PartKind kind, Kerbside.Engine.Store.PreferenceStore prefs, int carNumber)
+    {
+        if (carNumber > PrefKeys.LastCarNumber)
+        {
+            return null;
+        }
+
+        var buttons = CarParts.ButtonsOf(kind);
+        var value = prefs.GetInt(CarParts.KeyOf(kind, carNumber));
+        return value >= 0 && value < buttons.Count ? buttons[value] : null;
+    }
+
+    // A tile is named as the choice it makes; its "Mark" child shows on the one worn now.
+    private static void Mark(GameObject? chooser, string? current)
+    {
+        if (chooser is null)
+        {
+            return;
+        }
+
+        foreach (var tile in chooser.Children)
+        {
+            foreach (var child in tile.Children)
+            {
+                if (child.Name == "Mark")
+                {
+                    child.SetActive(current is not null && tile.Name == current);
+                }
+            }
+        }
+    }
+
+    private IEnumerator<float> SelectNoticeRoutine(CarCard card)
+    {
+        card.Select_Notice?.SetActive(true);
+        yield return SelectNoticeSeconds;
+        card.Select_Notice?.SetActive(false);
+    }
+
     private void Open(Chooser chooser)
     {
+        MarkChoices();
         var index = _menu.index;
         Entry(ChooserList(chooser), index)?.SetActive(true);
         Entry(_menu.Cars_Tools_Bar, index)?.SetActive(false);
@@ -319,10 +422,111 @@ internal sealed class Showroom
         }
     }
 
-    // Texts change only when their numbers do, so a steady frame builds no strings.
-    private void ShowTexts(int points, int price)
+    // The card is rebuilt only when the shown car changes, the badge and the select button only
+    // when the choice does, so a steady frame builds no strings.
+    private void ShowCard(int index, bool chosen)
     {
-        if (_textsShown && points == _shownPoints && price == _shownPrice)
+        var card = _menu.Car_Card;
+        if (index != _cardShown)
+        {
+            _cardShown = index;
+            card?.Show(_names[index], _taglines[index], _specs[index]);
+            _badgeShown = !chosen;
+        }
+
+        if (chosen != _badgeShown)
+        {
+            _badgeShown = chosen;
+            card?.ShowSelected(chosen);
+            if (_menu.select_btn is { } select)
+            {
+                select.Label = chosen ? SelectedLabel : SelectLabel;
+            }
+        }
+    }
+
+    private const string SelectLabel = "Select";
+    private const string SelectedLabel = "Selected";
+    private const string OwnedText = "Owned";
+
+    // Names, facts and what sets each car apart among the garage's cars, read once per visit.
+    private void ReadCars()
+    {
+        var vehicles = _menu.Vehicles;
+        _names = new string[vehicles.Length];
+        _taglines = new string[vehicles.Length];
+        _selectedLines = new string[vehicles.Length];
+        _specs = new CarSpecs?[vehicles.Length];
+        var folder = _menu.Engine.Content.PrefabFolder;
+        for (var i = 0; i < vehicles.Length; i++)
+        {
+            var property = _properties[i];
+            _names[i] = property is { DisplayName.Length: > 0 } ? property.DisplayName : "Car " + (i + 1).ToString(CultureInfo.InvariantCulture);
+            _selectedLines[i] = "You drive the " + _names[i] + " now";
+            if (property is { Drivable.Length: > 0 })
+            {
+                _specs[i] = CarSpecs.Read(folder, property.Drivable, out var problem);
+                if (_specs[i] is null)
+                {
+                    _menu.Engine.Log.Game($"garage: the facts of {vehicles[i]?.Path} cannot be read ({problem}); its card shows none");
+                }
+            }
+        }
+
+        for (var i = 0; i < vehicles.Length; i++)
+        {
+            _taglines[i] = Tagline(i);
+        }
+    }
+
+    // The facts in which a car stands out among the garage's cars: the shortest, the widest…
+    private string Tagline(int car)
+    {
+        if (_specs[car] is not { } mine)
+        {
+            return string.Empty;
+        }
+
+        var parts = new List<string>(4);
+        void Compare(Func<CarSpecs, float> fact, string least, string most)
+        {
+            float low = float.MaxValue, high = float.MinValue;
+            foreach (var specs in _specs)
+            {
+                if (specs is not null)
+                {
+                    low = MathF.Min(low, fact(specs));
+                    high = MathF.Max(high, fact(specs));
+                }
+            }
+
+            // A fact the cars share sets none apart.
+            if (high - low < 0.01f)
+            {
+                return;
+            }
+
+            if (fact(mine) <= low + 0.005f)
+            {
+                parts.Add(least);
+            }
+            else if (fact(mine) >= high - 0.005f)
+            {
+                parts.Add(most);
+            }
+        }
+
+        Compare(s => s.TurningCircle, "Tightest turn", "Widest turn");
+        Compare(s => s.Length, "Shortest", "Longest");
+        Compare(s => s.Width, "Narrowest", "Widest");
+        Compare(s => s.TopSpeedKmh, "Slowest", "Fastest");
+        return parts.Count == 0 ? "A good all-rounder" : string.Join(" · ", parts);
+    }
+
+    // Texts change only when their numbers do, so a steady frame builds no strings.
+    private void ShowTexts(int points, int price, bool owned)
+    {
+        if (_textsShown && points == _shownPoints && price == _shownPrice && owned == _ownedShown)
         {
             return;
         }
@@ -330,6 +534,7 @@ internal sealed class Showroom
         _textsShown = true;
         _shownPoints = points;
         _shownPrice = price;
+        _ownedShown = owned;
         if (_menu.CompleteTextPoints is { } balance)
         {
             balance.Value = points.ToString(CultureInfo.InvariantCulture);
@@ -337,7 +542,7 @@ internal sealed class Showroom
 
         if (_menu.Edit_Price is { } priceText)
         {
-            priceText.Value = price.ToString(CultureInfo.InvariantCulture) + "$";
+            priceText.Value = owned ? OwnedText : price.ToString(CultureInfo.InvariantCulture) + "$";
         }
     }
 

@@ -20,8 +20,8 @@ public enum PartKind
 /// </summary>
 public static class CarParts
 {
-    /// <summary>Sticker buttons by value; value 0 (what a car wears before any choice) has no button.</summary>
-    public static readonly string?[] StickerButtons = [null, "Drift", "Loading", "Skull", "ILU", "IHU", "Nos", "Greddy", "Extreme", "Original"];
+    /// <summary>Sticker buttons by value; "None" takes a car back to value 0, what it wears before any choice.</summary>
+    public static readonly string?[] StickerButtons = ["None", "Drift", "Loading", "Skull", "ILU", "IHU", "Nos", "Greddy", "Extreme", "Original"];
 
     public static readonly string?[] SpoilerButtons = ["S0", "S1", "S2", "S3", "S4", "S5", "S6"];
 

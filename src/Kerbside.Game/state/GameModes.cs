@@ -17,12 +17,14 @@ public static class SceneNames
 /// accepts, what counts as a hit and how a win finishes. How many levels a mode has is never
 /// written down: it is the number of files in its folder, and the bounds follow from it.
 /// </summary>
+/// <param name="ClassSuffix">What the mode's level classes and their lists add to their names ("_Night": `GameManager_Night.levels_Night`).</param>
 /// <param name="ParkedCarsCount">Whether a parked car (tagged "Car") counts as a hit, as well as the obstacles.</param>
 /// <param name="FinishFreezesCar">Whether a win freezes the car where it stands (else the car is braked to rest).</param>
 /// <param name="FinishWaitSeconds">Seconds from parking to the complete panel.</param>
 public sealed record ModeInfo(
     GameMode Mode,
     ModeKeys Keys,
+    string ClassSuffix,
     string Scene,
     string LaunchOperation,
     string LevelFolder,
@@ -46,12 +48,36 @@ public sealed record ModeInfo(
 
 public static class GameModes
 {
-    public static readonly ModeInfo Day = new(GameMode.Day, PrefKeys.ForMode(GameMode.Day), SceneNames.ParkingDay, "NextScene", "levels/day", 4f, false, false, 0.3f);
-    public static readonly ModeInfo Night = new(GameMode.Night, PrefKeys.ForMode(GameMode.Night), SceneNames.ParkingNight, "NextScene_2", "levels/night", 4f, false, false, 0.3f);
-    public static readonly ModeInfo City = new(GameMode.City, PrefKeys.ForMode(GameMode.City), SceneNames.CityParking, "NextScene_3", "levels/city", 10f, true, true, 2.5f);
+    public static readonly ModeInfo Day = new(GameMode.Day, PrefKeys.ForMode(GameMode.Day), "", SceneNames.ParkingDay, "NextScene", "levels/day", 4f, false, false, 0.3f);
+    public static readonly ModeInfo Night = new(GameMode.Night, PrefKeys.ForMode(GameMode.Night), "_Night", SceneNames.ParkingNight, "NextScene_2", "levels/night", 4f, false, false, 0.3f);
+    public static readonly ModeInfo City = new(GameMode.City, PrefKeys.ForMode(GameMode.City), "_CityParking", SceneNames.CityParking, "NextScene_3", "levels/city", 10f, true, true, 2.5f);
 
     /// <summary>The modes in the order the menu checks their next-level flags: day, night, city.</summary>
     public static readonly IReadOnlyList<ModeInfo> All = [Day, Night, City];
+
+    /// <summary>A mode as the console and the scene files write it: "day", "night" or "city".</summary>
+    public static string Word(GameMode mode) => mode switch
+    {
+        GameMode.Night => "night",
+        GameMode.City => "city",
+        _ => "day",
+    };
+
+    /// <summary>The mode a word names ("day", "night", "city", exactly); false for any other word.</summary>
+    public static bool TryParse(string word, out GameMode mode)
+    {
+        foreach (var info in All)
+        {
+            if (string.Equals(word, Word(info.Mode), StringComparison.Ordinal))
+            {
+                mode = info.Mode;
+                return true;
+            }
+        }
+
+        mode = GameMode.Day;
+        return false;
+    }
 
     public static ModeInfo Of(GameMode mode) => mode switch
     {

@@ -31,6 +31,13 @@ public sealed class GeometryTests
     }
 
     [Fact]
+    public void A_pose_says_where_it_is_in_words()
+    {
+        // A record's own text would print its wrapped copy, whose text prints its wrapped copy…
+        Assert.Equal("x 1.50 z -2.00 heading 90.0°", new CarPose(1.5f, -2f, MathF.PI / 2f).ToString());
+    }
+
+    [Fact]
     public void A_growing_heading_turns_the_car_to_the_right()
     {
         // Facing +Z, a right turn heads towards +X.

@@ -73,6 +73,21 @@ public sealed class CrowdTests
         Assert.Equal($"{scene}: warning: {435 + 1 - ContentCheck.MaxOverlapWarnings} more pairs of bodies start overlapping", result.Warnings[^1]);
     }
 
+    [Fact]
+    public void An_overlap_warning_escapes_control_characters_in_the_names_it_quotes()
+    {
+        using var content = new TempContent();
+        content.Scene("s.json", "S", 0, """
+            [ { "name": "A\u001b[2J", "components": [ { "type": "Rigidbody" }, { "type": "CircleCollider" } ] },
+              { "name": "B", "components": [ { "type": "Rigidbody" }, { "type": "CircleCollider" } ] } ]
+            """);
+
+        var warning = Assert.Single(ContentCheck.Run(content.Root, [typeof(TempContent).Assembly]).Warnings);
+
+        Assert.Contains(": A\\x1B[2J: warning: starts overlapping B", warning);
+        Assert.DoesNotContain('\u001b', warning);
+    }
+
     private static void Cone(PhysicsFixture world, string name, Vector3 at)
     {
         var cone = world.Add(name, at);

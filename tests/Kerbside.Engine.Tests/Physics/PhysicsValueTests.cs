@@ -23,6 +23,8 @@ public sealed class PhysicsValueTests
     [InlineData("\"Radius\": 0.22", "\"Radius\": 0.22, \"Center\": [0, 0, 5000]", 3, "CircleCollider.Center: must be from -1000 to 1000, found 5000")]
     [InlineData("{ \"type\": \"CircleCollider\", \"Radius\": 0.22 }", "{ \"type\": \"BoxCollider\", \"Size\": [1, 1, -2] }", 3, "BoxCollider.Size: must be from 0 to 1000, found -2")]
     [InlineData("{ \"type\": \"CircleCollider\", \"Radius\": 0.22 }", "{ \"type\": \"PolygonCollider\", \"Points\": [[0, 0], [1, 0], [0, 1e30]] }", 3, "PolygonCollider.Points: entry 2: must be from -1000 to 1000, found 1E+30")]
+    [InlineData("{ \"type\": \"Rigidbody\",", "{ \"type\": \"Vehicle\", \"Length\": 1e30 }, { \"type\": \"Rigidbody\",", 2, "Vehicle.Length: must be from 0 to 20, found 1E+30")]
+    [InlineData("{ \"type\": \"Rigidbody\",", "{ \"type\": \"Vehicle\", \"Mass\": -1150 }, { \"type\": \"Rigidbody\",", 2, "Vehicle.Mass: must be from 0.01 to 100000, found -1150")]
     [InlineData("\"name\": \"Cone\",", "\"name\": \"Cone\", \"scale\": [1e30, 1, 1],", 1, "Cone: scale: must be from -1000 to 1000, found 1E+30")]
     public void A_cone_with_an_absurd_value_is_refused_naming_its_file_line_and_field(string from, string to, int line, string expected)
     {

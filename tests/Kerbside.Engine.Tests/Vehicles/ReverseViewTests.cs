@@ -26,6 +26,14 @@ public class ReverseViewTests
     private static float Ahead(CarWorld lot, CameraRig rig) =>
         Vector3.Dot(rig.Transform.Position - lot.Car.Transform.Position, lot.Car.Transform.Forward);
 
+    /// <summary>How much the camera looks along the car's nose: 1 ahead, -1 back.</summary>
+    private static float Looking(CarWorld lot, CameraRig rig)
+    {
+        var f = rig.Transform.Forward;
+        var flat = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+        return Vector3.Dot(flat, lot.Car.Transform.Forward);
+    }
+
     [Fact]
     public void Reversing_turns_the_chase_view_round_and_driving_forward_turns_it_back()
     {
@@ -41,12 +49,16 @@ public class ReverseViewTests
         // An ease, not a cut: a tenth of a second in, the camera is still on its way round.
         Assert.Equal("rear", rig.ViewName);
         Assert.InRange(rig.RearBlend, 0.05f, 0.5f);
-        Assert.True(Ahead(lot, rig) < 0f);
+        Assert.True(Looking(lot, rig) > 0f);
         lot.Hold("throttle");
         lot.Seconds(1.5f);
         lot.Hold("throttle", false);
         Assert.True(lot.Car.ForwardSpeed < -0.5f);
-        Assert.True(Ahead(lot, rig) > 4f, $"the rear view looks back over the car from in front of it, found {Ahead(lot, rig)} m ahead");
+
+        // Over the boot, looking back and down the way the car goes.
+        Assert.InRange(Ahead(lot, rig), -2.5f, -0.5f);
+        Assert.True(Looking(lot, rig) < -0.5f, $"the rear view looks back, found {Looking(lot, rig)}");
+        Assert.True(rig.Transform.Forward.Y < -0.3f);
 
         lot.Seconds(2f);
         lot.Vehicles.GearSelector.Value = CarModel.ForwardGear;

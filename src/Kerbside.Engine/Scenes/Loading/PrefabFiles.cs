@@ -5,7 +5,7 @@ namespace Kerbside.Engine.Scenes;
 /// prefabs/ ("cone"); a name with slashes is a file anywhere in the content folder by its path
 /// without ".json" ("levels/day/03"), so the level and car files place the same way.
 /// </summary>
-internal sealed class PrefabFiles(string folder)
+internal sealed class PrefabFiles(string folder, ParsedFiles? parsed = null)
 {
     private readonly Dictionary<string, ContentNode> _read = new(StringComparer.Ordinal);
 
@@ -59,7 +59,7 @@ internal sealed class PrefabFiles(string folder)
             return null;
         }
 
-        var root = ContentJson.Parse(file);
+        var root = parsed is null ? ContentJson.Parse(file) : parsed.Parse(file);
         if (root.Kind != NodeKind.Object)
         {
             throw new SceneLoadException(file, root.Line, null, null, "a prefab file holds one object {\"name\": …}, not " + Describe(root.Kind));

@@ -12,13 +12,18 @@ namespace Kerbside.Engine.Scenes;
 internal static class SceneLoader
 {
     /// <summary>Reads and builds the scene; the caller brings it to life once it is the active one.</summary>
-    public static Scene Load(EngineContext engine, SceneEntry entry)
+    public static Scene Load(EngineContext engine, SceneEntry entry, bool keepSources = false)
     {
         var file = entry.FilePath;
         var scene = new Scene(engine, entry.Name, entry.BuildIndex, file);
+        if (keepSources)
+        {
+            scene.Sources = new(ReferenceEqualityComparer.Instance);
+        }
+
         var errors = new LoadErrors();
-        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder), errors);
-        var root = ContentJson.Parse(file);
+        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder, engine.Content.Parsed), errors);
+        var root = engine.Content.Parsed.Parse(file);
         if (root.Kind != NodeKind.Object)
         {
             throw new SceneLoadException(file, root.Line, null, null, "a scene file holds one JSON object");
@@ -77,7 +82,7 @@ internal static class SceneLoader
     {
         var file = Path.Combine(engine.Content.PrefabFolder, name + ".json");
         var scene = new Scene(engine, "(prefab check)", -1, file);
-        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder), errors);
+        var tree = new SceneTreeBuilder(scene, engine.Content.Types, new PrefabFiles(engine.Content.PrefabFolder, engine.Content.Parsed), errors);
         var placing = ContentJson.Parse(file, System.Text.Encoding.UTF8.GetBytes("{\"prefab\": " + System.Text.Json.JsonSerializer.Serialize(name) + "}"));
         tree.BuildObject(placing, null, file, null);
     }
@@ -96,6 +101,12 @@ internal static class SceneLoader
             }
         }
     }
+
+    // Asked for every field a scene sets: looked up once per field, not once per setting.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, ValueRangeAttribute?> Ranges = new();
+
+    private static ValueRangeAttribute? RangeOf(FieldInfo field) =>
+        Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<ValueRangeAttribute>());
 
     private static void SetFields(PendingComponent pending, FieldValues values, LoadErrors errors, List<(PendingComponent, FieldSetting)>? later)
     {
@@ -141,7 +152,7 @@ internal static class SceneLoader
         try
         {
             var value = values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot));
-            if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range && range.Problem(value) is { } outside)
+            if (RangeOf(field) is { } range && range.Problem(value) is { } outside)
             {
                 errors.Add(setting.File, setting.Line, path, fieldLabel, outside);
                 return;

@@ -165,6 +165,8 @@ internal sealed class SceneTreeBuilder
         var tag = ReadString(element, "tag", file, path) ?? (placed is { } p0 ? ReadString(p0, "tag", prefabFile, path) : null) ?? GameObject.Untagged;
         var active = ReadBool(element, "active", file, path) ?? (placed is { } p1 ? ReadBool(p1, "active", prefabFile, path) : null) ?? true;
         var gameObject = _scene.CreateObject(name, parent, tag, active);
+        // An object stands where its instance is written; a level or car file placed whole is its own file.
+        _scene.Sources?.TryAdd(gameObject, placed is { } written && prefabName!.Contains('/', StringComparison.Ordinal) ? (prefabFile, written.Line) : (file, element.Line));
         var transform = gameObject.Transform;
         transform.LocalPosition = ReadVector(element, "position", file, path) ?? (placed is { } p2 ? ReadVector(p2, "position", prefabFile, path) : null) ?? Vector3.Zero;
         transform.LocalEulerAngles = ReadVector(element, "rotation", file, path) ?? (placed is { } p3 ? ReadVector(p3, "rotation", prefabFile, path) : null) ?? Vector3.Zero;
@@ -591,6 +593,7 @@ internal sealed class SceneTreeBuilder
         }
 
         _scene.AddComponent(gameObject, component);
+        _scene.Sources?.TryAdd(component, (file, typeName.Line));
         var pending = new PendingComponent(component, file, typeName.Line);
         foreach (var property in element.Properties)
         {

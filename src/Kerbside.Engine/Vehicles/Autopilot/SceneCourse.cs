@@ -94,7 +94,8 @@ public static class SceneCourse
         return false;
     }
 
-    private static OrientedBox? Box(Collider collider)
+    /// <summary>The ground a collider covers, as a box in its object's axes (a circle as the square round it); null for none.</summary>
+    public static OrientedBox? Box(Collider collider)
     {
         var transform = collider.Transform;
         switch (collider)

@@ -1,0 +1,40 @@
+namespace Kerbside.Engine.Scenes;
+
+/// <summary>
+/// The parsed content files of one content folder, kept across scene loads: a scene loaded again,
+/// or a prefab placed by several scenes, is read and parsed once. A file is parsed again when its
+/// size or its time of last change differs, so an edit shows at the next load.
+/// </summary>
+internal sealed class ParsedFiles
+{
+    private readonly Dictionary<string, (DateTime Written, long Length, ContentNode Root)> _files = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+
+    public ContentNode Parse(string file)
+    {
+        var info = new FileInfo(file);
+        var known = false;
+        (DateTime Written, long Length, ContentNode Root) entry = default;
+        lock (_lock)
+        {
+            known = info.Exists && _files.TryGetValue(file, out entry) && entry.Written == info.LastWriteTimeUtc && entry.Length == info.Length;
+        }
+
+        if (known)
+        {
+            return entry.Root;
+        }
+
+        // Read as any content file is (a regular file only, within the size limit); a broken one throws and is not kept.
+        var root = ContentJson.Parse(file);
+        if (info.Exists)
+        {
+            lock (_lock)
+            {
+                _files[file] = (info.LastWriteTimeUtc, info.Length, root);
+            }
+        }
+
+        return root;
+    }
+}
