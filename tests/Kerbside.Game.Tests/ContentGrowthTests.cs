@@ -54,4 +54,43 @@ public sealed class ContentGrowthTests
         var rows = await LevelCompletabilityTests.Schedule(copy.Root, "day/15", [0]);
         Assert.True(rows.All(r => r.Parked), LevelCompletabilityTests.Table(rows));
     }
+
+    [Fact]
+    public async Task A_seventh_car_added_as_one_file_is_in_the_garage_bought_chosen_and_driven_in_the_levels()
+    {
+        using var copy = new ContentCopy();
+        File.Copy(Path.Combine(copy.Root, "cars", "3_van.json"), Path.Combine(copy.Root, "cars", "7_van.json"));
+
+        using (var world = MenuWorld.Create(contentRoot: copy.Root))
+        {
+            world.Prefs.SetInt("Points", 2000);
+            world.Load("MainMenu");
+            var (code, output) = world.Script("""
+                click Garage
+                click Previous_Car
+                wait 0.1
+                expect shown Showroom/Vehicles/Car_7
+                expect text Edit_Price 1500$
+                click buy_btn
+                expect pref int Points 500
+                expect pref int Car_7IsUnlock 1
+                wait 0.1
+                click select_btn
+                expect pref int CarNo 6
+                load Parking_Day
+                frames 2
+                expect shown Cars/Car_7
+                click Start_btn
+                frames 1
+                click Belt_Button
+                autopark 150
+                wait until outcome complete 5
+                """);
+            Assert.True(code == 0, output);
+        }
+
+        Assert.Equal(7, LevelCompletabilityTests.CarFiles(copy.Root).Length);
+        var rows = await LevelCompletabilityTests.Schedule(copy.Root, "city/03", [6]);
+        Assert.True(rows.All(r => r.Parked), LevelCompletabilityTests.Table(rows));
+    }
 }

@@ -22,7 +22,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
 
     // The garage's cars in their order, by the index the garage stores: a player who bought a
     // bigger car must still be able to finish every level.
-    private static readonly string[] Cars = ["hatchback", "sedan", "van", "pickup", "suv", "sport"];
+    private static readonly string[] Cars = CarFiles(MenuWorld.ContentRoot);
 
     // Every run drives the car a new player has, the widest (the van, whose planner search is the
     // longest) and the longest (the pickup, which needs the most room to swing in);
@@ -62,12 +62,16 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         var table = Table(rows);
         output.WriteLine(table);
         var failed = rows.Where(r => !r.Parked).ToList();
-        Assert.True(failed.Count == 0, "not completed:\n" + string.Join("\n", failed.Select(r => $"CarNo {r.Car} ({Cars[r.Car]}), {r.Mode} {r.Level + 1}: {r.Problem}")) + "\n" + table);
+        Assert.True(failed.Count == 0, "not completed:\n" + string.Join("\n", failed.Select(r => $"CarNo {r.Car}, {r.Mode} {r.Level + 1}: {r.Problem}")) + "\n" + table);
 
         // Par is set from the first car's drive, so three stars are always within a good player's reach.
         var overPar = rows.Where(r => r.Car == 0 && !(r.Clock <= r.Par)).ToList();
         Assert.True(overPar.Count == 0, "the first car's clean drive takes longer than par:\n" + string.Join("\n", overPar.Select(r => $"{r.Mode} {r.Level + 1}: {r.Clock:0.0} s, par {r.Par:0} s")) + "\n" + table);
     }
+
+    /// <summary>The car files of a content folder, by name, in the garage's order.</summary>
+    internal static string[] CarFiles(string contentRoot) =>
+        [.. Directory.GetFiles(Path.Combine(contentRoot, "cars"), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!];
 
     /// <summary>The level files of a content folder as "mode/file", the modes in menu order.</summary>
     internal static List<string> Levels(string contentRoot)
@@ -96,7 +100,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         table.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows)
         {
-            table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Car} ({Cars[row.Car]}) | {row.Mode} {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Clock:0.0} | {row.Par:0} | {row.Stars} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
+            table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Car} ({(row.Car < Cars.Length ? Cars[row.Car] : "car " + (row.Car + 1))}) | {row.Mode} {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Clock:0.0} | {row.Par:0} | {row.Stars} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
         }
 
         return table.ToString();
