@@ -73,8 +73,14 @@ public sealed class FeedbackTests
         world.Run(3f);
         Assert.False(world.Shown("Canvas/Level_Selection_Panel/Locked_Note"));
 
-        // An open tile is pressed as always and says nothing.
         Assert.Equal(1, world.Engine.Audio.Played.Count(p => p.Clip == "locked"));
+
+        // A script's click on it fails as disabled, and sounds the lock as a player's press does.
+        (code, output) = world.Script("click Level_Selection_Panel/5\nexpect text Level_Selection_Panel/Locked_Note \"Level 6 opens when you win level 5\"");
+        Assert.Equal(1, code);
+        Assert.Contains("is disabled", output, StringComparison.Ordinal);
+        Assert.Contains("script: 1 passed, 1 failed", output, StringComparison.Ordinal);
+        Assert.Equal(2, world.Engine.Audio.Played.Count(p => p.Clip == "locked"));
     }
 
     [Fact]
