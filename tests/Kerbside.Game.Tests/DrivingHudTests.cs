@@ -29,7 +29,7 @@ public sealed class DrivingHudTests
     [Fact]
     public void When_the_bay_is_behind_the_car_an_arrow_at_the_edge_points_back_to_it_with_the_distance()
     {
-        using var world = Level(SceneNames.ParkingDay, 5);
+        using var world = Level(SceneNames.ParkingDay, 4);
         Assert.True(world.Shown("Canvas/Bay_Arrow"));
         var arrow = world.Component<BayArrow>("Canvas");
         var degrees = ((arrow.PointingDegrees % 360f) + 360f) % 360f;
