@@ -8,6 +8,22 @@ namespace Kerbside.Game.Tests;
 /// </summary>
 public sealed class ContentGrowthTests
 {
+    [Theory]
+    [InlineData("Parking_Day", "level", 4)]
+    [InlineData("City parking", "level_CityParking", 12)]
+    public void A_level_shows_the_name_and_tip_its_file_gives_for_a_few_seconds(string scene, string key, int level)
+    {
+        using var world = MenuWorld.Create();
+        world.Prefs.SetInt(key, level);
+        world.Load(scene);
+        var info = world.Component<Kerbside.Game.Gameplay.LevelInfo>($"Levels/Level_{level + 1}");
+        Assert.True(world.Shown("Canvas/Level_Card"));
+        Assert.Equal(info.Title, world.Component<Text>("Canvas/Level_Card/Level_Title").Value);
+        Assert.Equal(info.Tip, world.Component<Text>("Canvas/Level_Card/Level_Tip").Value);
+        world.Run(6.2f);
+        Assert.False(world.Shown("Canvas/Level_Card"));
+    }
+
     [Fact]
     public async Task A_fifteenth_day_level_added_as_one_file_is_shown_unlocked_by_the_fourteenth_handed_off_by_Next_and_driven()
     {

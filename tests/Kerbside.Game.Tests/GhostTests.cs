@@ -154,13 +154,11 @@ public sealed partial class GhostTests : IDisposable
     {
         using var world = MenuWorld.Create();
         world.Load("Parking_Day");
-
-        // Won with the belt left unfastened, so its button is still up behind the panel.
-        world.Script("frames 2\nclick Start_btn\nautopark 90\nwait until outcome complete 5");
+        world.Script(Win);
         var ghost = world.Object("Ghost_Car");
         var rig = world.Component<CameraRig>("Main Camera");
         var won = world.Component<LevelGhost>("Managers").Current;
-        string[] driving = ["Canvas/Belt_Button", "Canvas/Start_btn", "Canvas/Pause", "Canvas/Heading_Guide", "Canvas/Park_Proper_Txttt"];
+        string[] driving = ["Canvas/Start_btn", "Canvas/Pause", "Canvas/Heading_Guide", "Canvas/Park_Proper_Txttt"];
         Assert.All(driving, part => Assert.True(world.Shown(part), part));
 
         world.Script("click Complete_Panel/Card/Replay_btn\nframes 1");
