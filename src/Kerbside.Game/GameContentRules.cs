@@ -32,8 +32,6 @@ public static class GameContentRules
     private const int Spoilers = 7;
     private const int Tattoos = 7;
 
-    private static readonly string[] Numbers = ["One", "Two", "Three", "Four", "Five", "Six"];
-
     // Every object of a scene just read, depth first (the scene's own list is made as it comes to life).
     private static IEnumerable<GameObject> Everything(Scene scene) => scene.Roots.SelectMany(SelfAndBelow);
 
@@ -270,7 +268,7 @@ public static class GameContentRules
             if (Find(scene, "MM_Manager") is { } menu)
             {
                 Agree(menu, report, "Vehicles", "Cars_Tools_Bar", "Car_Sticker_Scroll_View", "Car_Paint_Scroll_View", "Car_Spoiler_Scroll_View", "Car_Tatto_Scroll_View");
-                Parts(menu, report, ["Car_Sticker_Array", "Car_Sticker_Array_2", "Car_Sticker_Array_3", "Car_Sticker_Array_4", "Car_Sticker_Array_5", "Car_Sticker_Array_6"]);
+                Parts(List(menu, "Vehicles"), report);
             }
 
             foreach (var mode in GameModes.All)
@@ -280,7 +278,7 @@ public static class GameContentRules
                     continue;
                 }
 
-                Parts(setup, report, ["Car_Sticker_Array_1_GP", "Car_Sticker_Array_2_GP", "Car_Sticker_Array_3_GP", "Car_Sticker_Array_4_GP", "Car_Sticker_Array_5_GP", "Car_Sticker_Array_6_GP"]);
+                Parts(List(setup, "Carssss" + mode.ClassSuffix), report);
                 if (Find(scene, nameof(DrivingAids)) is DrivingAids aids)
                 {
                     var cars = List(setup, "Carssss" + mode.ClassSuffix);
@@ -316,22 +314,30 @@ public static class GameContentRules
             }
         }
 
-        // Each car's sticker, spoiler and tattoo lists hold at least the garage's choices.
-        private static void Parts(Component component, ContentReport report, string[] stickerFields)
+        // Each car carries at least the garage's choices of stickers, spoilers and tattoos.
+        private static void Parts(IList? cars, ContentReport report)
         {
-            for (var car = 0; car < stickerFields.Length; car++)
+            foreach (var item in cars ?? Array.Empty<object>())
             {
-                AtLeast(component, report, stickerFields[car], Stickers);
-                AtLeast(component, report, "Car_Spoiler_Array_" + Numbers[car], Spoilers);
-                AtLeast(component, report, "Car_Tatto_Array_" + Numbers[car], Tattoos);
-            }
-        }
+                var car = item switch
+                {
+                    GameObject o => o,
+                    Component c => c.GameObject,
+                    _ => null,
+                };
+                if (car is null)
+                {
+                    continue;
+                }
 
-        private static void AtLeast(Component component, ContentReport report, string field, int least)
-        {
-            if (List(component, field) is { } list && list.Count < least)
-            {
-                report.Problem(component, field, $"has {Count(list.Count, "part")}; the garage offers {least.ToString(CultureInfo.InvariantCulture)}");
+                foreach (var (group, least) in new[] { ("Stickers", Stickers), ("Spoilers", Spoilers), ("Tattoos", Tattoos) })
+                {
+                    var parts = CarPartLists.Find(car, group);
+                    if ((parts?.Children.Count ?? 0) < least)
+                    {
+                        report.Problem(parts ?? car, null, $"the car has {Count(parts?.Children.Count ?? 0, "part")} under {group}; the garage offers {least.ToString(CultureInfo.InvariantCulture)}");
+                    }
+                }
             }
         }
     }

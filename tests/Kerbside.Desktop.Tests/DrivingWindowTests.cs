@@ -63,6 +63,41 @@ public sealed partial class DrivingWindowTests : IDisposable
         Assert.Contains("speed 0.000", output.Split('\n').Last(l => l.StartsWith("car:", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public async Task In_tilt_mode_reaching_for_the_gas_with_the_mouse_drives_straight_on()
+    {
+        var ready = _run.PathOf("tilt-ready.png");
+        var script = $"control 1\nclick Start_btn\nwait 0.3\nprint car\nscreenshot {ready}\nwait 6\nprint car\nquit\n";
+        var game = Task.Run(() => _run.Run(_display.Display, script, "--windowed", "1280x720", "--no-ads", "--scene", "Parking_Day"));
+
+        WaitFor(ready, game);
+        var window = Xdotool("search", "--sync", "--name", "^Kerbside$").Trim().Split('\n')[0];
+        var controls = new OnScreenControls();
+        controls.Layout(new Vector2(1280f, 720f));
+        var gas = Centre(controls.GasPedal);
+
+        // From the middle of the screen (straight ahead) over to the gas pedal at the right edge, a
+        // moment's rest on it, then the press: the steering must stay where it was.
+        Xdotool("mousemove", "--window", window, "640", "300");
+        Pause(300);
+        Xdotool("mousemove", "--window", window, gas.X, gas.Y);
+        Pause(400);
+        Xdotool("mousedown", "1");
+        Pause(1500);
+        Xdotool("mouseup", "1");
+
+        var (code, output) = await game;
+        Assert.True(code == 0, output);
+        var lines = CarLine().Matches(output);
+        Assert.True(lines.Count == 2, output);
+        var start = float.Parse(lines[0].Groups["h"].Value, CultureInfo.InvariantCulture);
+        var end = float.Parse(lines[1].Groups["h"].Value, CultureInfo.InvariantCulture);
+        var turned = MathF.Abs(((end - start + 540f) % 360f) - 180f);
+        var moved = MathF.Abs(float.Parse(lines[1].Groups["z"].Value, CultureInfo.InvariantCulture) - float.Parse(lines[0].Groups["z"].Value, CultureInfo.InvariantCulture));
+        Assert.True(moved > 0.3f, $"the gas did not drive the car: {output}");
+        Assert.True(turned < 3f, $"reaching for the gas steered the car {turned:0.0}°: {output}");
+    }
+
     private static (string X, string Y) Centre(Engine.UI.UiRect r) =>
         (((int)(r.X + (r.Width / 2f))).ToString(CultureInfo.InvariantCulture), ((int)(r.Y + (r.Height / 2f))).ToString(CultureInfo.InvariantCulture));
 

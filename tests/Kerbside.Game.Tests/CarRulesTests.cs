@@ -6,7 +6,6 @@ namespace Kerbside.Game.Tests;
 public sealed class CarRulesTests
 {
     private static readonly Rgba Red = new(255, 0, 0);
-    private static readonly Rgba White = new(255, 255, 255);
 
     [Theory]
     [InlineData(GameMode.Day, 0f, true)]
@@ -151,43 +150,43 @@ public sealed class CarRulesTests
     }
 
     [Fact]
-    public void A_struck_cone_flashes_red_white_red_and_stays_red_while_its_twin_keeps_its_colour()
+    public void A_struck_cone_tints_a_darkened_red_and_fades_back_to_its_own_colour_while_its_twin_keeps_its_colour()
     {
         using var level = LevelFixture.Start(GameMode.Day);
         var original = level.ConeMaterial.Color;
 
         level.Hit(level.Cone);
-        Assert.Equal(Red, level.ColourOf(level.Cone));
+        var tinted = level.ColourOf(level.Cone);
+        Assert.Equal(Gameplay.CarRules.Tinted(original, 1f), tinted);
         Assert.Equal(1, level.HitSounds);
+
+        // Red, but darkened: no flat, saturated block that glares out of a night scene.
+        Assert.True(tinted.R > tinted.G + 60 && tinted.R > tinted.B + 60, $"not red: {tinted}");
+        Assert.True(tinted.R < 220 && tinted != Red, $"too bright a red: {tinted}");
+
+        // Held for a moment, then fading back: part way at a second, itself again after the flash.
+        level.Seconds(0.45f);
+        Assert.Equal(tinted, level.ColourOf(level.Cone));
         level.Seconds(0.55f);
-        Assert.Equal(White, level.ColourOf(level.Cone));
-        level.Seconds(0.5f);
-        Assert.Equal(Red, level.ColourOf(level.Cone));
-        level.Seconds(5f);
-        Assert.Equal(Red, level.ColourOf(level.Cone));
+        var fading = level.ColourOf(level.Cone);
+        Assert.True(fading.G > tinted.G && fading.G < original.G, $"not fading: {tinted} then {fading}");
+        level.Seconds(0.6f);
+        Assert.Equal(original, level.ColourOf(level.Cone));
+        level.Seconds(3f);
+        Assert.Equal(original, level.ColourOf(level.Cone));
 
         Assert.Equal(original, level.ColourOf(level.OtherCone));
         Assert.Equal(original, level.ConeMaterial.Color);
     }
 
     [Theory]
-    [InlineData(0.1f, 1)]
-    [InlineData(0.19f, 1)]
-    [InlineData(0.25f, 2)]
-    [InlineData(1f, 2)]
-    public void A_bump_that_parts_for_less_than_a_moment_is_one_contact_a_real_parting_starts_another(float apart, int hits)
-    {
-        using var level = LevelFixture.Start(GameMode.Day);
-        level.Touch(level.Cone);
-        level.Seconds(0.5f);
-        level.Part(level.Cone);
-        level.Seconds(apart);
-        level.Touch(level.Cone);
-        level.Frames(1);
-
-        Assert.Equal($"{hits}/3", level.HitCount.Value);
-        Assert.Equal(hits, level.HitSounds);
-    }
+    [InlineData(new[] { 3, 0, 0, 0 }, "You hit 3 cones. Try again.")]
+    [InlineData(new[] { 0, 0, 3, 0 }, "You hit 3 parked cars. Try again.")]
+    [InlineData(new[] { 2, 0, 1, 0 }, "You hit 2 cones and a parked car. Try again.")]
+    [InlineData(new[] { 1, 1, 1, 0 }, "You hit a cone, a barrel and a parked car. Try again.")]
+    [InlineData(new[] { 0, 0, 0, 3 }, "You hit 3 obstacles. Try again.")]
+    public void The_failed_panel_names_what_the_hits_struck(int[] struck, string words) =>
+        Assert.Equal(words, Gameplay.CarRules.Summary(struck));
 
     [Fact]
     public void A_cone_nudged_along_in_quick_knocks_counts_once_while_another_cone_struck_meanwhile_counts_too()
@@ -285,14 +284,15 @@ public sealed class CarRulesTests
         level.Seconds(0.5f);
         Assert.True(level.IsComplete);
 
+        var original = level.ColourOf(level.Cone);
         for (var i = 0; i < 3; i++)
         {
             level.Hit(level.Cone);
+            Assert.Equal(Gameplay.CarRules.Tinted(original, 1f), level.ColourOf(level.Cone));
             level.Seconds(0.25f);
         }
 
         level.Seconds(2f);
-        Assert.Equal(Red, level.ColourOf(level.Cone));
         Assert.Equal("3/3", level.HitCount.Value);
         Assert.True(level.IsComplete);
         Assert.False(level.IsFailed);

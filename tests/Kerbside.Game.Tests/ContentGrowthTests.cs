@@ -8,6 +8,22 @@ namespace Kerbside.Game.Tests;
 /// </summary>
 public sealed class ContentGrowthTests
 {
+    [Theory]
+    [InlineData("Parking_Day", "level", 4)]
+    [InlineData("City parking", "level_CityParking", 12)]
+    public void A_level_shows_the_name_and_tip_its_file_gives_for_a_few_seconds(string scene, string key, int level)
+    {
+        using var world = MenuWorld.Create();
+        world.Prefs.SetInt(key, level);
+        world.Load(scene);
+        var info = world.Component<Kerbside.Game.Gameplay.LevelInfo>($"Levels/Level_{level + 1}");
+        Assert.True(world.Shown("Canvas/Level_Card"));
+        Assert.Equal(info.Title, world.Component<Text>("Canvas/Level_Card/Level_Title").Value);
+        Assert.Equal(info.Tip, world.Component<Text>("Canvas/Level_Card/Level_Tip").Value);
+        world.Run(6.2f);
+        Assert.False(world.Shown("Canvas/Level_Card"));
+    }
+
     [Fact]
     public async Task A_fifteenth_day_level_added_as_one_file_is_shown_unlocked_by_the_fourteenth_handed_off_by_Next_and_driven()
     {
@@ -52,6 +68,45 @@ public sealed class ContentGrowthTests
 
         Assert.Contains("day/15", LevelCompletabilityTests.Levels(copy.Root));
         var rows = await LevelCompletabilityTests.Schedule(copy.Root, "day/15", [0]);
+        Assert.True(rows.All(r => r.Parked), LevelCompletabilityTests.Table(rows));
+    }
+
+    [Fact]
+    public async Task A_seventh_car_added_as_one_file_is_in_the_garage_bought_chosen_and_driven_in_the_levels()
+    {
+        using var copy = new ContentCopy();
+        File.Copy(Path.Combine(copy.Root, "cars", "3_van.json"), Path.Combine(copy.Root, "cars", "7_van.json"));
+
+        using (var world = MenuWorld.Create(contentRoot: copy.Root))
+        {
+            world.Prefs.SetInt("Points", 2000);
+            world.Load("MainMenu");
+            var (code, output) = world.Script("""
+                click Garage
+                click Previous_Car
+                wait 0.1
+                expect shown Showroom/Vehicles/Car_7
+                expect text Edit_Price 1500$
+                click buy_btn
+                expect pref int Points 500
+                expect pref int Car_7IsUnlock 1
+                wait 0.1
+                click select_btn
+                expect pref int CarNo 6
+                load Parking_Day
+                frames 2
+                expect shown Cars/Car_7
+                click Start_btn
+                frames 1
+                click Belt_Button
+                autopark 150
+                wait until outcome complete 5
+                """);
+            Assert.True(code == 0, output);
+        }
+
+        Assert.Equal(7, LevelCompletabilityTests.CarFiles(copy.Root).Length);
+        var rows = await LevelCompletabilityTests.Schedule(copy.Root, "city/03", [6]);
         Assert.True(rows.All(r => r.Parked), LevelCompletabilityTests.Table(rows));
     }
 }

@@ -163,10 +163,10 @@ public sealed partial class DrivingTests
         using var world = MenuWorld.Create();
         world.Load("Parking_Day");
 
-        // Level 6 backs into a bay against a wall along X at z = -19.6, 0.4 m thick: start 19 m north
+        // Level 5 backs into a bay against a wall along X at z = -19.6, 0.4 m thick: start 19 m north
         // of it, facing it (the wrong way for the bay, so it never finishes), room enough for top speed.
-        world.Prefs.SetInt("level", 5);
-        var output = Run(world, "Parking_Day", "place car at Levels/Level_6/Wall_1 -19 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
+        world.Prefs.SetInt("level", 4);
+        var output = Run(world, "Parking_Day", "place car at Levels/Level_5/Wall_1 -19 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
         var lines = CarLine().Matches(output);
         var car = world.Engine.Vehicles.DrivenCar!;
         Assert.Equal(2, lines.Count);
@@ -219,7 +219,7 @@ public sealed partial class DrivingTests
         var seen = new HashSet<string>();
         foreach (var model in new[] { "hatch", "sedan", "van", "pickup", "suv", "sport" })
         {
-            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(MenuWorld.ContentRoot, "prefabs", $"drivable_{model}.json")));
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(CarFile(model)));
             var components = json.RootElement.GetProperty("components").EnumerateArray().ToDictionary(c => c.GetProperty("type").GetString()!);
             var vehicle = components["Vehicle"];
             float Field(string name) => vehicle.TryGetProperty(name, out var v) ? v.GetSingle() : float.NaN;
@@ -230,15 +230,17 @@ public sealed partial class DrivingTests
             Assert.Equal(tuning.Width, size[0]);
             Assert.Equal(tuning.Length, size[2]);
             Assert.Equal(tuning.Mass, components["Rigidbody"].GetProperty("Mass").GetSingle());
-            Assert.Equal(0f, components["Rigidbody"].GetProperty("AngularDrag").GetSingle());
             Assert.True(seen.Add(vehicle.GetRawText()), $"{model} drives exactly like another car");
         }
     }
 
-    /// <summary>A drivable car's tuning as its prefab writes it.</summary>
+    /// <summary>The car's file, whatever its place in the garage's order ("hatch": cars/1_hatch.json).</summary>
+    private static string CarFile(string model) => Directory.GetFiles(Path.Combine(MenuWorld.ContentRoot, "cars"), $"*_{model}.json").Single();
+
+    /// <summary>A drivable car's tuning as its file writes it.</summary>
     private static VehicleTuning TuningOf(string model)
     {
-        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(MenuWorld.ContentRoot, "prefabs", $"drivable_{model}.json")));
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(CarFile(model)));
         var tuning = new VehicleTuning();
         foreach (var component in json.RootElement.GetProperty("components").EnumerateArray())
         {

@@ -49,19 +49,9 @@ public sealed class EconomyTests(ITestOutputHelper output)
 
     private static string Content(string path) => File.ReadAllText(Path.Combine(MenuWorld.ContentRoot, path));
 
-    private static int[] Prices()
-    {
-        using var menu = JsonDocument.Parse(Content("scenes/MainMenu.json"));
-        var prices = new List<int>();
-        Walk(menu.RootElement, element =>
-        {
-            if (element.TryGetProperty("type", out var type) && type.GetString() == "VehicleProperty")
-            {
-                prices.Add(element.GetProperty("Price").GetInt32());
-            }
-        });
-        return [.. prices];
-    }
+    // The garage's prices, car file by car file in the garage's order.
+    private static int[] Prices() =>
+        [.. Directory.GetFiles(Path.Combine(MenuWorld.ContentRoot, "cars"), "*.json").Order(StringComparer.Ordinal).Select(car => Field(car, "VehicleProperty", "Price"))];
 
     // A whole-number field of the level file's component of that type; 0 when it has none.
     private static int Field(string levelFile, string component, string field)

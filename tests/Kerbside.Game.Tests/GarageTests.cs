@@ -106,12 +106,14 @@ public sealed class GarageTests
     public void A_negative_price_is_refused_by_the_check_naming_the_file_and_line()
     {
         using var content = new ContentCopy();
-        var file = content.Edit("scenes/MainMenu.json", "\"Price\": 600", "\"Price\": -600");
-        var line = content.LineOf("scenes/MainMenu.json", "\"Price\": -600");
+        var file = content.Edit("cars/2_sedan.json", "\"Price\": 600", "\"Price\": -600");
+        var line = content.LineOf("cars/2_sedan.json", "\"Price\": -600");
 
         var result = content.Check();
 
-        Assert.Equal($"{file}: line {line}: Showroom/Vehicles/Car_2: VehicleProperty.Price: must be from 0 to 2147483647, found -600", Assert.Single(result.Problems));
+        // The car file is read by the garage and by every level scene: each says so, at the car file's line.
+        Assert.Contains($"{file}: line {line}: Showroom/Vehicles/Car_2: VehicleProperty.Price: must be from 0 to 2147483647, found -600", result.Problems);
+        Assert.All(result.Problems, p => Assert.StartsWith($"{file}: line {line}: ", p, StringComparison.Ordinal));
     }
 
     // The balance a store can hold is any int; taking a price from it is held at the int's limits

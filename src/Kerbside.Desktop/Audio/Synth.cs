@@ -2,7 +2,7 @@ namespace Kerbside.Desktop.Audio;
 
 /// <summary>
 /// Makes the game's sounds from nothing but maths, once per run: short UI clicks, a coin chime,
-/// a dull thud for hits, a gear clunk, a seat-belt click, an engine hum and calm music loops.
+/// a dull thump for hits, a soft thud for knocks that cost nothing, a gear clunk, a seat-belt click, an engine hum and calm music loops.
 /// Samples are mono floats in -1..1 at <see cref="SampleRate"/>.
 /// </summary>
 internal static class Synth
@@ -13,7 +13,7 @@ internal static class Synth
     public static readonly string[] Names =
     [
         "click", "hit", "gear", "seat_belt", "coin", "fail", "complete", "star", "start", "barrier",
-        "engine", "music_menu", "music_level", "music_night", "beep",
+        "engine", "music_menu", "music_level", "music_night", "beep", "thud", "locked",
     ];
 
     public static float[] Make(string name) => name switch
@@ -21,6 +21,8 @@ internal static class Synth
         "click" => Click(),
         "beep" => Beep(),
         "hit" => Hit(),
+        "thud" => Thud(),
+        "locked" => Locked(),
         "gear" => Gear(),
         "seat_belt" => SeatBelt(),
         "coin" => Coin(),
@@ -163,6 +165,40 @@ internal static class Synth
         }
 
         return Normalise(Edges(s, 0.001f, 0.02f), 0.8f);
+    }
+
+    /// <summary>
+    /// A knock on a wall or a kerb, which costs nothing: soft, short and low, a muffled bump with
+    /// none of the hit's crack and ring, so the ear tells the two apart.
+    /// </summary>
+    private static float[] Thud()
+    {
+        var s = Buffer(0.16f);
+        var noise = new Noise(11);
+        var low = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            low += (noise.Next() - low) * 0.012f;
+            s[i] = ((0.8f * Sine(62f - (20f * t), i)) + (2.2f * low)) * Decay(i, 0.035f);
+        }
+
+        return Normalise(Edges(s, 0.004f, 0.03f), 0.4f);
+    }
+
+    /// <summary>A locked level tile: two dull, falling taps, "no".</summary>
+    private static float[] Locked()
+    {
+        var s = Buffer(0.26f);
+        var second = (int)(0.11f * SampleRate);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var first = ((0.7f * Sine(330f, i)) + (0.3f * Sine(660f, i))) * Decay(i, 0.03f);
+            var next = i >= second ? ((0.7f * Sine(247f, i - second)) + (0.3f * Sine(494f, i - second))) * Decay(i - second, 0.04f) : 0f;
+            s[i] = first + next;
+        }
+
+        return Normalise(Edges(s, 0.002f, 0.03f), 0.45f);
     }
 
     private static float[] Gear()

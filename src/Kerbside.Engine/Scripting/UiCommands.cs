@@ -20,9 +20,16 @@ internal static class UiCommands
             return CloseAdvertisement(context.Engine.Ads);
         }
 
-        var button = FindPressable<Button>(context, name, b => b.Interactable, out var outcome);
+        var button = FindPressable<Button>(context, name, b => b.Interactable, out var outcome, out var disabled);
         if (button is null)
         {
+            // A press on a shown but disabled button does nothing, as a player's does, and the
+            // button may still say why (a locked level tile sounds its lock).
+            if (disabled is not null)
+            {
+                context.Engine.Ui.Click(disabled);
+            }
+
             return outcome;
         }
 
@@ -177,9 +184,13 @@ internal static class UiCommands
     /// is hidden or disabled, the first one's reason is the command's failure.
     /// </summary>
     private static T? FindPressable<T>(CommandContext context, string name, Func<T, bool> usable, out CommandOutcome outcome)
+        where T : UiElement => FindPressable(context, name, usable, out outcome, out _);
+
+    private static T? FindPressable<T>(CommandContext context, string name, Func<T, bool> usable, out CommandOutcome outcome, out T? disabled)
         where T : UiElement
     {
         outcome = CommandOutcome.Done;
+        disabled = null;
         var scene = context.Engine.Scenes.ActiveScene;
         if (scene is null)
         {
@@ -211,6 +222,7 @@ internal static class UiCommands
             return null;
         }
 
+        disabled = first.IsActiveAndEnabled ? first : null;
         outcome = first.IsActiveAndEnabled
             ? CommandOutcome.Fail($"the {kind} '{first.GameObject.Path}' is disabled")
             : CommandOutcome.Fail($"the {kind} '{first.GameObject.Path}' is hidden");

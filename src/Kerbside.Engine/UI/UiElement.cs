@@ -230,6 +230,14 @@ public sealed class Button : UiElement
 
     /// <summary>Runs the click bindings, as a finished press does.</summary>
     internal void Press() => OnClick.Invoke();
+
+    /// <summary>
+    /// Heard when a player presses the button while it is disabled (a locked level tile), so the
+    /// game can say why nothing happened; the press itself still does nothing.
+    /// </summary>
+    public event Action<Button>? PressedWhileDisabled;
+
+    internal void PressDisabled() => PressedWhileDisabled?.Invoke(this);
 }
 
 public enum ButtonStyle

@@ -143,6 +143,11 @@ public sealed class UiSystem
         {
             button.Press();
         }
+        else if (refusal == PressRefusal.Disabled && CanPress(button, true) == PressRefusal.None)
+        {
+            // Reached, but disabled: the press does nothing, and the button may say why.
+            button.PressDisabled();
+        }
 
         return refusal;
     }
@@ -241,6 +246,10 @@ public sealed class UiSystem
             if (_pressed is Button { Interactable: true } button && ReferenceEquals(control, button) && button.IsActiveAndEnabled)
             {
                 button.Press();
+            }
+            else if (_pressed is Button { Interactable: false } locked && ReferenceEquals(control, locked) && locked.IsActiveAndEnabled)
+            {
+                locked.PressDisabled();
             }
 
             _pressed = null;

@@ -25,6 +25,12 @@ public sealed class CameraClearance
 
     private readonly List<MeshRenderer> _renderers = new();
 
+    // Per renderer, kept until its transform moves: the world-to-object matrix and its world box.
+    private readonly List<long> _seen = new();
+    private readonly List<Matrix4x4> _toLocal = new();
+    private readonly List<Vector3> _worldMin = new();
+    private readonly List<Vector3> _worldMax = new();
+
     // Each listed renderer's world bounding sphere, worked out again only after its object moved
     // (or its mesh changed): most of a level stands still, far from the line of sight.
     private readonly List<Bounds> _bounds = new();
@@ -198,6 +204,38 @@ public sealed class CameraClearance
                 Faded++;
             }
         }
+    }
+
+    // A renderer's world box and inverse, worked out again only after its transform moved.
+    private void Measure(int r, MeshRenderer renderer, long changes)
+    {
+        _seen[r] = changes;
+        var world = renderer.Transform.LocalToWorld;
+        var mesh = renderer.Mesh!;
+        if (!Matrix4x4.Invert(world, out var toLocal))
+        {
+            // A squashed object covers nothing: an empty box keeps it out of every test.
+            _worldMin[r] = new Vector3(float.MaxValue);
+            _worldMax[r] = new Vector3(float.MinValue);
+            return;
+        }
+
+        _toLocal[r] = toLocal;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3(
+                (corner & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
+                (corner & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                (corner & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+            var w = Vector3.Transform(local, world);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+
+        _worldMin[r] = min;
+        _worldMax[r] = max;
     }
 
     /// <summary>Brings everything faded back at once (the camera stopped following a car).</summary>

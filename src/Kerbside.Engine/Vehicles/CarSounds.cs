@@ -18,6 +18,12 @@ public sealed class CarSounds : Component
     public AudioSource? Gear_Sound;
     public AudioSource? Thud_Sound;
 
+    /// <summary>
+    /// Tags of what the thud stays quiet for: obstacles whose knock the level sounds itself (a
+    /// counted hit has its own sound, and one bump makes one sound).
+    /// </summary>
+    public List<string> QuietOn = new();
+
     /// <summary>A source of the scene at the effects volume (its click, say): the car's sounds keep to its volume.</summary>
     public AudioSource? Volume_Like;
 
@@ -122,7 +128,7 @@ public sealed class CarSounds : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!Thud_Sound.IsLive() || collision.RelativeSpeed < QuietestThud)
+        if (!Thud_Sound.IsLive() || collision.RelativeSpeed < QuietestThud || QuietOn.Contains(collision.GameObject.Tag))
         {
             return;
         }

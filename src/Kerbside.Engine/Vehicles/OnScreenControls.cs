@@ -46,15 +46,13 @@ public sealed class OnScreenControls
     private const float WheelRadius = 118f;
     private const float StickRadius = 96f;
 
-    /// <summary>How far back the tilt steering is taken from when the pointer reaches a pedal or a button, seconds.</summary>
-    public const float TiltHoldBack = 0.3f;
+    /// <summary>Tilt: a pointer moving slower than this, canvas pixels a second, is resting where the player steers.</summary>
+    public const float TiltRestSpeed = 500f;
 
-    // Recent tilt steering, one sample a frame, so a pointer that sweeps across to a pedal leaves
-    // the steering where it was before the sweep began.
-    private const int TiltHistory = 64;
-    private readonly float[] _tiltSteer = new float[TiltHistory];
-    private readonly float[] _tiltAge = new float[TiltHistory];
-    private int _tiltNext;
+    // Tilt steering where the pointer last rested, so a pointer that sweeps across to a pedal
+    // leaves the steering where it was before the sweep began.
+    private float _restSteer;
+    private Vector2 _lastPointer;
     private bool _tiltHolding;
     private float _tiltHeld;
 
@@ -73,8 +71,6 @@ public sealed class OnScreenControls
         Wheel,
         Stick,
     }
-
-    public OnScreenControls() => Array.Fill(_tiltAge, -1f);
 
     public ControlMode Mode { get; private set; } = ControlMode.Buttons;
 
@@ -226,13 +222,15 @@ public sealed class OnScreenControls
     /// </summary>
     private void UpdateTilt(Vector2 pointer, Vector2 canvasSize, float dt)
     {
+        var moved = Vector2.Distance(pointer, _lastPointer);
+        _lastPointer = pointer;
         var reaching = GasHeld || BrakeHeld || PointerOverUi || (PedalsShown && (GasPedal.Contains(pointer) || BrakePedal.Contains(pointer)));
         if (reaching)
         {
             if (!_tiltHolding)
             {
                 _tiltHolding = true;
-                _tiltHeld = SteerBefore(TiltHoldBack);
+                _tiltHeld = _restSteer;
             }
 
             Steer = _tiltHeld;
@@ -241,48 +239,10 @@ public sealed class OnScreenControls
 
         _tiltHolding = false;
         Steer = TiltSteer(pointer.X, canvasSize.X);
-        for (var i = 0; i < TiltHistory; i++)
+        if (dt > 0f && moved <= TiltRestSpeed * dt)
         {
-            if (_tiltAge[i] >= 0f)
-            {
-                _tiltAge[i] += dt;
-            }
+            _restSteer = Steer;
         }
-
-        _tiltSteer[_tiltNext] = Steer;
-        _tiltAge[_tiltNext] = 0f;
-        _tiltNext = (_tiltNext + 1) % TiltHistory;
-    }
-
-    // The newest steering at least this old; the oldest kept when the history is shorter.
-    private float SteerBefore(float seconds)
-    {
-        var best = Steer;
-        var bestAge = -1f;
-        var oldest = Steer;
-        var oldestAge = -1f;
-        for (var i = 0; i < TiltHistory; i++)
-        {
-            var age = _tiltAge[i];
-            if (age < 0f)
-            {
-                continue;
-            }
-
-            if (age >= seconds && (bestAge < 0f || age < bestAge))
-            {
-                best = _tiltSteer[i];
-                bestAge = age;
-            }
-
-            if (age > oldestAge)
-            {
-                oldest = _tiltSteer[i];
-                oldestAge = age;
-            }
-        }
-
-        return bestAge >= 0f ? best : oldest;
     }
 
     /// <summary>Tilt steering from the pointer's X on a canvas this wide: centre is straight, the edges full lock.</summary>
@@ -374,8 +334,7 @@ public sealed class OnScreenControls
 
     private void Release()
     {
-        Array.Fill(_tiltAge, -1f);
-        Array.Fill(_tiltSteer, 0f);
+        _restSteer = 0f;
         _tiltHolding = false;
         _tiltHeld = 0f;
         _captured = Part.None;

@@ -24,8 +24,15 @@ internal sealed record CarRulesScene(
 /// </summary>
 internal sealed class CarRules(Component owner, ModeInfo rules, Action complete, Action fail, Action? finishEffect)
 {
-    private static readonly Rgba Red = new(255, 0, 0);
     private static readonly Rgba White = new(255, 255, 255);
+
+    // A struck obstacle takes on a darkened red over its own colour rather than turning a flat,
+    // saturated red that glares out of a night scene, then fades back to what it was.
+    public static readonly Rgba HitTint = new(0x9E, 0x1F, 0x24);
+    public const float HitTintShare = 0.75f;
+
+    // The tint holds for a moment, then fades back in small steps, in all as long as the old flash.
+    private const int FadeSteps = 30;
 
     // The counter warms to the danger red as the hits rise, so the player feels the third coming.
     private static readonly Rgba OneHit = new(0xF2, 0x9B, 0x9E);
@@ -40,10 +47,14 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
     private Animator? _prompt;
     private int _shownCount = -1;
     private Rgba? _countColour;
+    private bool _parked;
 
     // The obstacles the car has touched this visit: how many of their collider pairs touch now,
     // and when the last one parted. A level has a few dozen obstacles at most, so a list will do.
     private readonly List<Touch> _touches = new();
+
+    // What the counted hits struck, for the failed panel's words: cones, barrels, parked cars, anything else.
+    private readonly int[] _struck = new int[4];
 
     /// <summary>Hits counted this visit; only ever grows.</summary>
     public int Count { get; private set; }
@@ -68,6 +79,8 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
         Counting = true;
         _shownCount = -1;
         _touches.Clear();
+        Array.Clear(_struck);
+        _parked = false;
         LevelReport.Of(Engine).Hits = 0;
         LevelReport.Of(Engine).HitLimit = LevelRules.HitLimit;
     }
@@ -113,16 +126,30 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
             Count++;
             LevelReport.Of(Engine).Hits = Count;
             _scene?.HitSound?.Play();
-            Paint(struck, Red);
+            NoteHit(struck);
+            var flash = NewFlash(struck);
+            Tint(struck, 1f);
             yield return LevelRules.FlashStepSeconds;
-            Paint(struck, White);
-            yield return LevelRules.FlashStepSeconds;
-            Paint(struck, Red);
-            yield return LevelRules.FlashStepSeconds;
+            const float Step = 2f * LevelRules.FlashStepSeconds / FadeSteps;
+            for (var i = 1; i <= FadeSteps; i++)
+            {
+                // A newer knock on the same obstacle owns its colour from then on.
+                if (IsLatestFlash(struck, flash))
+                {
+                    Tint(struck, 1f - (i / (float)FadeSteps));
+                }
+
+                yield return Step;
+            }
         }
 
         if (Count >= LevelRules.HitLimit)
         {
+            if (Counting)
+            {
+                LevelReport.Of(Engine).HitSummary = Summary(_struck);
+            }
+
             Counting = false;
             fail();
         }
@@ -148,6 +175,72 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
                 return;
             }
         }
+    }
+
+    private static readonly (string One, string Many)[] Kinds = [("a cone", "cones"), ("a barrel", "barrels"), ("a parked car", "parked cars"), ("an obstacle", "obstacles")];
+
+    /// <summary>What the hits struck, in a player's words: "You hit 2 cones and a parked car."</summary>
+    public static string Summary(IReadOnlyList<int> struck)
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < Kinds.Length && i < struck.Count; i++)
+        {
+            if (struck[i] == 1)
+            {
+                parts.Add(Kinds[i].One);
+            }
+            else if (struck[i] > 1)
+            {
+                parts.Add(struck[i].ToString(CultureInfo.InvariantCulture) + " " + Kinds[i].Many);
+            }
+        }
+
+        if (parts.Count == 0)
+        {
+            return "Three hits end the level. Try again.";
+        }
+
+        var list = parts.Count == 1 ? parts[0] : string.Join(", ", parts.GetRange(0, parts.Count - 1)) + " and " + parts[^1];
+        return "You hit " + list + ". Try again.";
+    }
+
+    private void NoteHit(GameObject struck)
+    {
+        var name = struck.Name;
+        var kind = struck.Tag == Tags.ParkedCar || name.StartsWith("Parked", StringComparison.OrdinalIgnoreCase) ? 2
+            : name.StartsWith("Cone", StringComparison.OrdinalIgnoreCase) ? 0
+            : name.StartsWith("Barrel", StringComparison.OrdinalIgnoreCase) ? 1
+            : 3;
+        _struck[kind]++;
+    }
+
+    private int NewFlash(GameObject struck)
+    {
+        for (var i = 0; i < _touches.Count; i++)
+        {
+            if (ReferenceEquals(_touches[i].Obstacle, struck))
+            {
+                var touch = _touches[i];
+                touch.Flash++;
+                _touches[i] = touch;
+                return touch.Flash;
+            }
+        }
+
+        return 0;
+    }
+
+    private bool IsLatestFlash(GameObject struck, int flash)
+    {
+        foreach (var touch in _touches)
+        {
+            if (ReferenceEquals(touch.Obstacle, struck))
+            {
+                return touch.Flash == flash;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Notes a new solid contact with a counting obstacle; true when it is a new bump, false when it continues the last one.</summary>
@@ -185,7 +278,9 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
                 _barrier2?.SetBool(Tags.Barrier2Open, true);
                 break;
             case Tags.ParkPrompt:
-                _prompt?.SetBool(Tags.ParkPromptShown, true);
+                // Parked, the prompt has said its piece: it fades and leaves the car (and the
+                // city's sparkle) in view.
+                _prompt?.SetBool(Tags.ParkPromptShown, !_parked);
                 break;
         }
     }
@@ -263,6 +358,8 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
     private IEnumerator<float> Finish(bool first)
     {
         var car = owner.GameObject;
+        _parked = true;
+        _prompt?.SetBool(Tags.ParkPromptShown, false);
         if (rules.FinishFreezesCar)
         {
             CarPlacement.Freeze(car);
@@ -293,31 +390,40 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
 
     private static System.Numerics.Vector3 Flat(System.Numerics.Vector3 v) => new(v.X, 0f, v.Z);
 
-    private static void Paint(GameObject struck, Rgba colour)
+    /// <summary>Its own colour blended towards <see cref="HitTint"/>: 1 fully tinted, 0 back to itself.</summary>
+    public static Rgba Tinted(Rgba own, float amount)
+    {
+        var t = HitTintShare * Math.Clamp(amount, 0f, 1f);
+        static byte Mix(byte a, byte b, float t) => (byte)Math.Clamp(MathF.Round(a + ((b - a) * t)), 0f, 255f);
+        return new Rgba(Mix(own.R, HitTint.R, t), Mix(own.G, HitTint.G, t), Mix(own.B, HitTint.B, t), own.A);
+    }
+
+    private static void Tint(GameObject struck, float amount)
     {
         if (!struck.IsAlive)
         {
             return;
         }
 
-        PaintTree(struck, colour);
+        TintTree(struck, amount);
     }
 
     // The struck object's own material copies, its children's too, so a cone whose mesh sits on a
-    // child still flashes; other cones sharing the material stay as they are.
-    private static void PaintTree(GameObject gameObject, Rgba colour)
+    // child still tints; other cones sharing the material stay as they are. The shared material
+    // keeps the object's own colour, which the tint blends from.
+    private static void TintTree(GameObject gameObject, float amount)
     {
         foreach (var component in gameObject.Components)
         {
-            if (component is MeshRenderer renderer && renderer.GetInstanceMaterial() is { } material)
+            if (component is MeshRenderer { Material: { } own } renderer && renderer.GetInstanceMaterial() is { } material)
             {
-                material.Color = colour;
+                material.Color = Tinted(own.Color, amount);
             }
         }
 
         foreach (var child in gameObject.Children)
         {
-            PaintTree(child, colour);
+            TintTree(child, amount);
         }
     }
 
@@ -362,5 +468,6 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
         public GameObject Obstacle;
         public int Pairs;
         public double PartedAt;
+        public int Flash;
     }
 }

@@ -85,7 +85,8 @@ public sealed class GameManager_Night : Component
             Carssss_Night,
             levels_Night,
             Startingpoints_Night,
-            new CarPartLists(
+            CarPartLists.Of(
+                Carssss_Night,
                 [Car_Sticker_Array_1_GP, Car_Sticker_Array_2_GP, Car_Sticker_Array_3_GP, Car_Sticker_Array_4_GP, Car_Sticker_Array_5_GP, Car_Sticker_Array_6_GP],
                 [Car_Spoiler_Array_One, Car_Spoiler_Array_Two, Car_Spoiler_Array_Three, Car_Spoiler_Array_Four, Car_Spoiler_Array_Five, Car_Spoiler_Array_Six],
                 [Car_Tatto_Array_One, Car_Tatto_Array_Two, Car_Tatto_Array_Three, Car_Tatto_Array_Four, Car_Tatto_Array_Five, Car_Tatto_Array_Six]),

@@ -21,6 +21,13 @@ public sealed class LevelHelp : Component
     public Text? Help_Mouse;
     public Text? Help_Pad;
 
+    /// <summary>The start prompt's line naming the keys that start the engine, kept to the bindings.</summary>
+    public Text? Start_Prompt_Keys;
+
+    /// <summary>The level's name card, which shares its row with the heading guide and the bay prompt and gives way to them.</summary>
+    public GameObject? Level_Card;
+    public List<GameObject> Yield_To = new();
+
     /// <summary>The HUD's "?" button, and the buttons that get a key shown under them.</summary>
     public Button? Help_btn;
     public Button? ChangeControl;
@@ -77,6 +84,12 @@ public sealed class LevelHelp : Component
         }
 
         _wasRunning = running;
+        if (Level_Card is not null && Level_Card.ActiveSelf && AnyShown(Yield_To))
+        {
+            // Near the bay the guide and the prompt matter more than the level's name.
+            Level_Card.SetActive(false);
+        }
+
         if (_boundVersion != Engine.Settings.Bindings.Version)
         {
             Describe();
@@ -89,6 +102,24 @@ public sealed class LevelHelp : Component
             _shownControl = next;
             ChangeControl.Icon = next == 2 ? _toWheel : _toButtons;
         }
+    }
+
+    private static bool AnyShown(List<GameObject> pieces)
+    {
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            if (pieces[i] is { } piece && piece.ActiveInHierarchy && piece.GetComponent<UiElement>() switch
+            {
+                Panel panel => panel.Color.A > 8,
+                null => false,
+                _ => true,
+            })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Show(bool show)
@@ -140,6 +171,18 @@ public sealed class LevelHelp : Component
         if (Help_Pad is not null)
         {
             Help_Pad.Value = $"Left stick steers and drives, {Pad("throttle")} drive, {Pad("reverse")} reverse, {Pad("brake")} brake, {Pad("handbrake")} handbrake, {Pad("camera")} camera, {Pad("start")} starts the engine";
+        }
+
+        if (Start_Prompt_Keys is not null)
+        {
+            var keys = bindings.Keys(ControlBindings.IndexOf("start"));
+            var words = keys.Count switch
+            {
+                0 => "",
+                1 => Display(keys[0]) + " on the keyboard, ",
+                _ => Display(keys[0]) + " or " + Display(keys[1]) + " on the keyboard, ",
+            };
+            Start_Prompt_Keys.Value = words + Pad("start") + " on a gamepad";
         }
 
         SetHint(Start_btn, Key("start"));

@@ -39,6 +39,7 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
     private OutcomeScene? _scene;
     private CompleteStars? _stars;
     private int _hitsAtWin = -1;
+    private Text? _failedText;
 
     public int Level { get; private set; }
 
@@ -74,6 +75,7 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
         LevelReport.Of(Engine).HeadingLimit = rules.HeadingLimitDegrees;
         _clock.Reset(scene.TimerText);
         _stars = FindIn<CompleteStars>(scene.CompletePanel);
+        _failedText = FindNamed(scene.FailedPanel, "Subtitle")?.GetComponent<Text>();
         HintUsed = false;
         Result = null;
         _hitsAtWin = -1;
@@ -102,6 +104,29 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
 
         _clock.Stop();
         _hitsAtWin = LevelReport.Of(Engine).Hits;
+    }
+
+    private static GameObject? FindNamed(GameObject? root, string name)
+    {
+        if (root is null)
+        {
+            return null;
+        }
+
+        if (root.Name == name)
+        {
+            return root;
+        }
+
+        foreach (var child in root.Children)
+        {
+            if (FindNamed(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     public void ShowBanners()
@@ -172,6 +197,13 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
         }
 
         _clock.Stop();
+
+        // The panel names what happened, not a stock line about cones after a scrape along cars.
+        if (LevelReport.Of(Engine).HitSummary is { } summary && _failedText is not null)
+        {
+            _failedText.Value = summary;
+        }
+
         _scene?.FailedPanel?.SetActive(true);
         IsFailed = true;
         LevelReport.Of(Engine).Outcome = LevelState.Failed;

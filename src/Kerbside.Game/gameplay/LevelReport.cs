@@ -33,6 +33,9 @@ public sealed class LevelReport : IFrameSystem
     /// <summary>The largest heading error the level's bays accept.</summary>
     public float HeadingLimit { get; set; }
 
+    /// <summary>What the counted hits struck, in words for the failed panel; null until the level is lost to them.</summary>
+    public string? HitSummary { get; set; }
+
     /// <summary>Whether the car stands in a finish zone now (the zone's trigger overlaps it).</summary>
     public bool InBay { get; set; }
 
@@ -73,5 +76,6 @@ public sealed class LevelReport : IFrameSystem
         RearObstacleDistance = float.NaN;
         InBay = false;
         ParkedHeadingError = float.NaN;
+        HitSummary = null;
     }
 }

@@ -150,7 +150,14 @@ internal sealed class LevelSetup(Component owner, ModeInfo rules) : IIgnition
             ToggleStart();
         }
 
-        ShowPrompt(!Engine.Vehicles.EngineRunning && !Ended);
+        ShowPrompt(!Engine.Vehicles.EngineRunning && !Ended && !Parked);
+
+        // Parked: the belt's moment has passed; nothing stands over the car while it settles
+        // (and, in the city, while its sparkle plays).
+        if (Parked && _scene?.BeltButton is { ActiveSelf: true } belt)
+        {
+            belt.SetActive(false);
+        }
     }
 
     /// <summary>Starts the engine when it is off, as a press of the start button does.</summary>
@@ -212,6 +219,8 @@ internal sealed class LevelSetup(Component owner, ModeInfo rules) : IIgnition
     }
 
     private bool Ended => LevelReport.Of(Engine).Outcome is LevelState.Complete or LevelState.Failed;
+
+    private bool Parked => !float.IsNaN(LevelReport.Of(Engine).ParkedHeadingError);
 
     private void ShowPrompt(bool show)
     {

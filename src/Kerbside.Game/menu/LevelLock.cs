@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine.Assets;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Gameplay;
@@ -43,6 +44,45 @@ internal static class LevelLock
         button.Interactable = !locked;
         ShowStars(gameObject, mode, level, locked);
         return level;
+    }
+
+    /// <summary>How long the note under the tiles says which level opens a locked one.</summary>
+    public const float NoteSeconds = 2.5f;
+
+    /// <summary>The note for a locked level index: the level whose win opens it.</summary>
+    public static string LockedNote(int level) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"Level {level + 1} opens when you win level {level}");
+
+    /// <summary>A press on the tile while it is locked plays the lock's sound and shows the note for a moment.</summary>
+    public static void ExplainWhenPressed(Component tile, int level, Func<AudioSource?> sound, Func<Text?> note)
+    {
+        if (level < 1 || tile.GameObject.GetComponent<Button>() is not { } button)
+        {
+            return;
+        }
+
+        var text = LockedNote(level);
+        button.PressedWhileDisabled += _ => tile.StartRoutine(Explain(sound(), note(), text));
+    }
+
+    private static IEnumerator<float> Explain(AudioSource? sound, Text? note, string text)
+    {
+        sound?.Play();
+        if (note is null)
+        {
+            yield break;
+        }
+
+        note.Value = text;
+        note.GameObject.SetActive(true);
+        yield return NoteSeconds;
+
+        // A later press on another tile owns the note by now.
+        if (note.Value == text)
+        {
+            note.GameObject.SetActive(false);
+        }
     }
 
     private static void ShowStars(GameObject tile, GameMode mode, int level, bool locked)

@@ -1,12 +1,15 @@
 using Kerbside.Engine.Assets;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.UI;
 using Kerbside.Game.State;
 
 namespace Kerbside.Game.Menu;
 
 /// <summary>
 /// Sits on a level button of day parking, named with its zero-based level index: levels above the
-/// mode's unlocked counter show their lock and cannot be pressed. Decided once per menu visit.
+/// mode's unlocked counter show their lock and cannot be pressed; a press on one sounds the lock
+/// and says which level opens it. Decided once per menu visit.
 /// </summary>
 public sealed class LevelUnlock : Component
 {
@@ -16,6 +19,10 @@ public sealed class LevelUnlock : Component
     /// <summary>The button object's name, and the level index it stands for.</summary>
     public string nam = string.Empty;
     public int levelnum;
+
+    /// <summary>What a press on the locked tile plays, and the note that says which level opens it.</summary>
+    public AudioSource? Locked_Sound;
+    public Text? Locked_Note;
 
     /// <summary>Available to scene bindings; does nothing.</summary>
     public void Unlock_Complete()
@@ -28,5 +35,6 @@ public sealed class LevelUnlock : Component
     {
         nam = GameObject.Name;
         levelnum = LevelLock.Apply(this, GameMode.Day);
+        LevelLock.ExplainWhenPressed(this, levelnum, () => Locked_Sound, () => Locked_Note);
     }
 }

@@ -119,6 +119,35 @@ public sealed class MM_Manager : Component
         _showroom = new Showroom(this);
     }
 
+    // The part lists read from the garage's cars (each car file's Stickers, Spoilers and Tattoos),
+    // so the scene writes none of them; a list the scene did write is kept as written.
+    protected override void OnCreated()
+    {
+        Car_Sticker_Array = PartsOf(Car_Sticker_Array, 0, "Stickers");
+        Car_Sticker_Array_2 = PartsOf(Car_Sticker_Array_2, 1, "Stickers");
+        Car_Sticker_Array_3 = PartsOf(Car_Sticker_Array_3, 2, "Stickers");
+        Car_Sticker_Array_4 = PartsOf(Car_Sticker_Array_4, 3, "Stickers");
+        Car_Sticker_Array_5 = PartsOf(Car_Sticker_Array_5, 4, "Stickers");
+        Car_Sticker_Array_6 = PartsOf(Car_Sticker_Array_6, 5, "Stickers");
+        Car_Spoiler_Array_One = PartsOf(Car_Spoiler_Array_One, 0, "Spoilers");
+        Car_Spoiler_Array_Two = PartsOf(Car_Spoiler_Array_Two, 1, "Spoilers");
+        Car_Spoiler_Array_Three = PartsOf(Car_Spoiler_Array_Three, 2, "Spoilers");
+        Car_Spoiler_Array_Four = PartsOf(Car_Spoiler_Array_Four, 3, "Spoilers");
+        Car_Spoiler_Array_Five = PartsOf(Car_Spoiler_Array_Five, 4, "Spoilers");
+        Car_Spoiler_Array_Six = PartsOf(Car_Spoiler_Array_Six, 5, "Spoilers");
+        Car_Tatto_Array_One = PartsOf(Car_Tatto_Array_One, 0, "Tattoos");
+        Car_Tatto_Array_Two = PartsOf(Car_Tatto_Array_Two, 1, "Tattoos");
+        Car_Tatto_Array_Three = PartsOf(Car_Tatto_Array_Three, 2, "Tattoos");
+        Car_Tatto_Array_Four = PartsOf(Car_Tatto_Array_Four, 3, "Tattoos");
+        Car_Tatto_Array_Five = PartsOf(Car_Tatto_Array_Five, 4, "Tattoos");
+        Car_Tatto_Array_Six = PartsOf(Car_Tatto_Array_Six, 5, "Tattoos");
+    }
+
+    private GameObject?[] PartsOf(GameObject?[] written, int car, string group) =>
+        written.Length > 0 || Entry(Vehicles, car) is not { } vehicle || Gameplay.CarPartLists.Find(vehicle, group) is not { } parts
+            ? written
+            : [.. parts.Children];
+
     protected override void Start()
     {
         Engine.Time.TimeScale = 1f;

@@ -463,7 +463,12 @@ internal sealed class Showroom
             var property = _properties[i];
             _names[i] = property is { DisplayName.Length: > 0 } ? property.DisplayName : "Car " + (i + 1).ToString(CultureInfo.InvariantCulture);
             _selectedLines[i] = "You drive the " + _names[i] + " now";
-            if (property is { Drivable.Length: > 0 })
+            if (vehicles[i]?.GetComponent<Kerbside.Engine.Vehicles.Vehicle>() is { } car)
+            {
+                // A car file carries its own tuning.
+                _specs[i] = CarSpecs.From(car.Tuning);
+            }
+            else if (property is { Drivable.Length: > 0 })
             {
                 _specs[i] = CarSpecs.Read(folder, property.Drivable, out var problem);
                 if (_specs[i] is null)

@@ -37,16 +37,20 @@ public static class PrefKeys
     public const string UnlockSuffix = "IsUnlock";
 
     public const int FirstCarNumber = 1;
+
+    /// <summary>The last of the cars whose operations, choosers and paints the game names one by one; more cars may follow from car files.</summary>
     public const int LastCarNumber = 6;
 
     /// <summary>The unlock key of a car: the car object's name followed by "IsUnlock" ("Car_1IsUnlock").</summary>
     public static string UnlockKey(string carObjectName) => carObjectName + UnlockSuffix;
 
-    /// <summary>The three customisation keys of a car number 1..6 (the car index + 1).</summary>
+    /// <summary>The three customisation keys of a car number (the car index + 1): the garage's six, and any car a car file adds after them.</summary>
     public static CarKeys ForCar(int carNumber) =>
         carNumber is >= FirstCarNumber and <= LastCarNumber
             ? CarKeysByNumber[carNumber - FirstCarNumber]
-            : throw new ArgumentOutOfRangeException(nameof(carNumber), carNumber, "car numbers run from 1 to 6");
+            : carNumber > LastCarNumber
+                ? new CarKeys("Car_Sticker_" + Number(carNumber), "Car_Spoiler_" + Number(carNumber), "Car_Tatto_" + Number(carNumber))
+                : throw new ArgumentOutOfRangeException(nameof(carNumber), carNumber, "car numbers start at 1");
 
     /// <summary>
     /// The most stars a level was ever won with (int, 1..3; absent: never won), per mode and

@@ -333,6 +333,12 @@ internal sealed class SceneTreeBuilder
                         inherited.Set(new FieldSetting(property.Name, property.Line, property.Value, file, prefabRoot));
                     }
                 }
+
+                // The file that says what differs is where to look for this component now.
+                if (_scene.Sources is { } sources)
+                {
+                    sources[inherited.Component] = (file, t.Line);
+                }
             }
         }
         else if (node.TryGet("components", out var wrong))
@@ -377,7 +383,8 @@ internal sealed class SceneTreeBuilder
     /// {"repeat": "FOLDER", "as": OBJECT}: one OBJECT for every .json file of that content folder,
     /// in the order of the file names, with "{i}" (0, 1, …), "{n}" (1, 2, …), "{file}" (the file's
     /// path without ".json", to place it as a prefab) and "{name}" (its name without ".json")
-    /// spelt into its texts; "{#i}" or "{#n}" as a whole value is that number. With "per": N it
+    /// spelt into its texts; "{#i}" or "{#n}" as a whole value is that number, and "{first}" is
+    /// true for the first file and false for the rest. With "per": N it
     /// makes pages of N files instead, filling "{page}" / "{#page}" (1, 2, …) and the flags
     /// "{first}", "{last}", "{hasPrevious}" and "{hasNext}" (true or false as a whole value); a
     /// repeat of the same folder inside a page covers that page's files.
@@ -444,7 +451,7 @@ internal sealed class SceneTreeBuilder
         {
             for (var k = start; k < start + count; k++)
             {
-                var filled = Fill(source, [("i", k, null), ("n", k + 1, null), ("file", null, folder + "/" + names[k]), ("name", null, names[k])]);
+                var filled = Fill(source, [("i", k, null), ("n", k + 1, null), ("file", null, folder + "/" + names[k]), ("name", null, names[k]), ("first", null, k == start ? "true" : "false")]);
                 BuildFilled(padding + filled, parent, file, prefabRoot);
             }
 
