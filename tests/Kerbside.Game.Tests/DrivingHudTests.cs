@@ -127,6 +127,7 @@ public sealed class DrivingHudTests
         Assert.Contains("Start (G)", world.Component<Text>("Canvas/Help_Panel/Help_Goal").Value);
         Assert.StartsWith("I drive", world.Component<Text>("Canvas/Help_Panel/Help_Keyboard").Value);
         Assert.Equal("G", world.Component<Button>("Canvas/Start_btn").KeyHint);
+        Assert.Equal("G on the keyboard, Start on a gamepad", world.Component<Text>("Canvas/Start_Prompt/Start_Prompt_Keys").Value);
         Assert.Equal("Esc", world.Component<Button>("Canvas/Pause").KeyHint);
         Assert.Equal("Down", world.Component<Button>("Canvas/Reverse_btn").KeyHint);
 

@@ -21,6 +21,9 @@ public sealed class LevelHelp : Component
     public Text? Help_Mouse;
     public Text? Help_Pad;
 
+    /// <summary>The start prompt's line naming the keys that start the engine, kept to the bindings.</summary>
+    public Text? Start_Prompt_Keys;
+
     /// <summary>The HUD's "?" button, and the buttons that get a key shown under them.</summary>
     public Button? Help_btn;
     public Button? ChangeControl;
@@ -140,6 +143,18 @@ public sealed class LevelHelp : Component
         if (Help_Pad is not null)
         {
             Help_Pad.Value = $"Left stick steers and drives, {Pad("throttle")} drive, {Pad("reverse")} reverse, {Pad("brake")} brake, {Pad("handbrake")} handbrake, {Pad("camera")} camera, {Pad("start")} starts the engine";
+        }
+
+        if (Start_Prompt_Keys is not null)
+        {
+            var keys = bindings.Keys(ControlBindings.IndexOf("start"));
+            var words = keys.Count switch
+            {
+                0 => "",
+                1 => Display(keys[0]) + " on the keyboard, ",
+                _ => Display(keys[0]) + " or " + Display(keys[1]) + " on the keyboard, ",
+            };
+            Start_Prompt_Keys.Value = words + Pad("start") + " on a gamepad";
         }
 
         SetHint(Start_btn, Key("start"));
