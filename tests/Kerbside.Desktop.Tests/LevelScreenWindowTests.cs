@@ -36,7 +36,7 @@ public sealed class LevelScreenWindowTests : IDisposable
             expect shown Canvas/Help_Panel
             screenshot {help}
             wait 0.3
-            pref int level 5
+            pref int level 4
             load Parking_Day
             wait 0.5
             expect shown Canvas/Bay_Arrow

@@ -163,10 +163,10 @@ public sealed partial class DrivingTests
         using var world = MenuWorld.Create();
         world.Load("Parking_Day");
 
-        // Level 6 backs into a bay against a wall along X at z = -19.6, 0.4 m thick: start 19 m north
+        // Level 5 backs into a bay against a wall along X at z = -19.6, 0.4 m thick: start 19 m north
         // of it, facing it (the wrong way for the bay, so it never finishes), room enough for top speed.
-        world.Prefs.SetInt("level", 5);
-        var output = Run(world, "Parking_Day", "place car at Levels/Level_6/Wall_1 -19 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
+        world.Prefs.SetInt("level", 4);
+        var output = Run(world, "Parking_Day", "place car at Levels/Level_5/Wall_1 -19 0 90\nhold throttle 6\nprint car\nhold throttle 2\nprint car");
         var lines = CarLine().Matches(output);
         var car = world.Engine.Vehicles.DrivenCar!;
         Assert.Equal(2, lines.Count);

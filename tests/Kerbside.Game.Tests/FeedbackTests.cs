@@ -40,9 +40,9 @@ public sealed class FeedbackTests
     public void Knocking_a_wall_thuds_softly_and_a_counted_hit_sounds_once_with_no_thud_over_it()
     {
         using var world = MenuWorld.Create();
-        world.Prefs.SetInt("level", 5);
+        world.Prefs.SetInt("level", 4);
         world.Load("Parking_Day");
-        var (code, output) = world.Script("click Start_btn\nplace car at Levels/Level_6/Wall_1 -6 0 90\nhold throttle 3\nprint sounds\nprint hits");
+        var (code, output) = world.Script("click Start_btn\nplace car at Levels/Level_5/Wall_1 -6 0 90\nhold throttle 3\nprint sounds\nprint hits");
         Assert.True(code == 0, output);
         Assert.Contains("sound: Cars/Car_1/Thud_Sound (thud)", output, StringComparison.Ordinal);
         Assert.DoesNotContain("(hit)", output, StringComparison.Ordinal);

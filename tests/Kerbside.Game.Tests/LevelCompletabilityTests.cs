@@ -50,7 +50,7 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
     public async Task Level_is_parked_aligned_with_fewer_than_three_hits_in_the_first_the_widest_and_the_longest_car(string level)
     {
         var all = Levels(MenuWorld.ContentRoot);
-        var cars = Environment.GetEnvironmentVariable("KERBSIDE_EVERY_CAR") == "1" ? Enumerable.Range(0, Cars.Length).ToArray() : UsualCars;
+        var cars = CarsToDrive;
         var ahead = Math.Max(1, Environment.ProcessorCount / cars.Length);
         var at = all.IndexOf(level);
         for (var k = at + 1; k < all.Count && k <= at + ahead; k++)
@@ -68,6 +68,37 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         var overPar = rows.Where(r => r.Car == 0 && !(r.Clock <= r.Par)).ToList();
         Assert.True(overPar.Count == 0, "the first car's clean drive takes longer than par:\n" + string.Join("\n", overPar.Select(r => $"{r.Mode} {r.Level + 1}: {r.Clock:0.0} s, par {r.Par:0} s")) + "\n" + table);
     }
+
+    /// <summary>
+    /// Each series climbs: measured in the first car, no level scores under the one two before it,
+    /// so a player meets a breather at most every other level and never a drop back to the start.
+    /// </summary>
+    [Fact]
+    public async Task Each_series_climbs_with_no_level_easier_than_the_one_two_before_it()
+    {
+        var all = Levels(MenuWorld.ContentRoot);
+        var drives = all.Select(level => Schedule(MenuWorld.ContentRoot, level, CarsToDrive)).ToList();
+        var firsts = new List<Row>();
+        foreach (var drive in drives)
+        {
+            firsts.Add((await drive).First(r => r.Car == 0));
+        }
+
+        var table = Table([.. firsts]);
+        output.WriteLine(table);
+        var drops = new List<string>();
+        for (var i = 2; i < firsts.Count; i++)
+        {
+            if (firsts[i].Mode == firsts[i - 2].Mode && LevelLayoutTests.Checked.Contains(firsts[i].Mode) && !(firsts[i].Score >= firsts[i - 2].Score))
+            {
+                drops.Add($"{firsts[i].Mode} {firsts[i].Level + 1} scores {firsts[i].Score:0.0}, under {firsts[i - 2].Mode} {firsts[i - 2].Level + 1}'s {firsts[i - 2].Score:0.0}");
+            }
+        }
+
+        Assert.True(drops.Count == 0, string.Join("\n", drops) + "\n" + table);
+    }
+
+    private static int[] CarsToDrive => Environment.GetEnvironmentVariable("KERBSIDE_EVERY_CAR") == "1" ? Enumerable.Range(0, Cars.Length).ToArray() : UsualCars;
 
     /// <summary>The car files of a content folder, by name, in the garage's order.</summary>
     internal static string[] CarFiles(string contentRoot) =>
@@ -96,11 +127,11 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
     internal static string Table(Row[] rows)
     {
         var table = new StringBuilder();
-        table.AppendLine("| car | level | parked | seconds | clock | par | stars | manoeuvres | hits | entry ° |");
-        table.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
+        table.AppendLine("| car | level | parked | seconds | clock | par | stars | manoeuvres | hits | entry ° | clearance m | path m | score |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows)
         {
-            table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Car} ({(row.Car < Cars.Length ? Cars[row.Car] : "car " + (row.Car + 1))}) | {row.Mode} {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Clock:0.0} | {row.Par:0} | {row.Stars} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} |");
+            table.AppendLine(CultureInfo.InvariantCulture, $"| {row.Car} ({(row.Car < Cars.Length ? Cars[row.Car] : "car " + (row.Car + 1))}) | {row.Mode} {row.Level + 1} | {(row.Parked ? "yes" : "NO")} | {row.Seconds:0.0} | {row.Clock:0.0} | {row.Par:0} | {row.Stars} | {row.Manoeuvres} | {row.Hits} | {row.Entry:0.0} | {row.Clearance:0.00} | {row.PathLength:0.0} | {row.Score:0.0} |");
         }
 
         return table.ToString();
@@ -153,15 +184,26 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
             return Row.Failed(car, mode, level, problem);
         }
 
+        // The measures of the level's difficulty: how close the car's body came to anything solid
+        // and how far it drove, up to the win.
+        var course = pilot.Course!;
+        var shape = ParkingAutopilot.ShapeOf(driven.Tuning);
+        var clearance = float.PositiveInfinity;
+        var travelled = 0f;
+        var last = driven.Transform.Position;
         for (var frame = 0; frame < LevelSeconds * 60; frame++)
         {
             world.Do(pilot.Step);
             world.Run(MenuWorld.Frame);
+            var now = driven.Transform.Position;
+            travelled += MathF.Sqrt(((now.X - last.X) * (now.X - last.X)) + ((now.Z - last.Z) * (now.Z - last.Z)));
+            last = now;
+            clearance = MathF.Min(clearance, Clearance(course, shape, ParkingAutopilot.PoseOf(driven)));
             switch (LevelReport.Of(engine).Outcome)
             {
                 case LevelState.Complete:
                     // Hits are counted up to the win: what a bay-beyond wall takes after it does not undo the win.
-                    return new Row(car, mode, level, LevelReport.Of(engine).Hits < 3, pilot.Seconds, pilot.Manoeuvres, LevelReport.Of(engine).Hits, pilot.EntryErrorDegrees, $"{LevelReport.Of(engine).Hits} hits") { Par = par, Clock = world.Prefs.GetFloat(PrefKeys.BestTime(ModeOf(mode), level)), Stars = world.Prefs.GetInt(PrefKeys.BestStars(ModeOf(mode), level)) };
+                    return new Row(car, mode, level, LevelReport.Of(engine).Hits < 3, pilot.Seconds, pilot.Manoeuvres, LevelReport.Of(engine).Hits, pilot.EntryErrorDegrees, $"{LevelReport.Of(engine).Hits} hits") { Par = par, Clock = world.Prefs.GetFloat(PrefKeys.BestTime(ModeOf(mode), level)), Stars = world.Prefs.GetInt(PrefKeys.BestStars(ModeOf(mode), level)), Clearance = clearance, PathLength = travelled };
                 case LevelState.Failed:
                     return Row.Failed(car, mode, level, $"failed with {LevelReport.Of(engine).Hits} hits after {pilot.Seconds:0.0} s") with { Hits = LevelReport.Of(engine).Hits };
             }
@@ -180,6 +222,40 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         return Row.Failed(car, mode, level, $"not parked within {LevelSeconds} s ({pilot.State}, {pilot.Replans} replans)") with { Hits = LevelReport.Of(engine).Hits };
     }
 
+    // Clearances past this count as open ground: a car two metres from everything is not being tested.
+    private const float OpenGround = 2f;
+
+    /// <summary>How far the car's body is from the nearest obstacle of the course, to a centimetre, up to <see cref="OpenGround"/>.</summary>
+    internal static float Clearance(ParkingCourse course, CarShape shape, CarPose pose)
+    {
+        if (course.Hits(shape.Footprint(pose, 0f)))
+        {
+            return 0f;
+        }
+
+        var clear = 0f;
+        var blocked = OpenGround;
+        if (!course.Hits(shape.Footprint(pose, blocked)))
+        {
+            return OpenGround;
+        }
+
+        while (blocked - clear > 0.01f)
+        {
+            var mid = (clear + blocked) / 2f;
+            if (course.Hits(shape.Footprint(pose, mid)))
+            {
+                blocked = mid;
+            }
+            else
+            {
+                clear = mid;
+            }
+        }
+
+        return clear;
+    }
+
     private static GameMode ModeOf(string mode) => mode switch
     {
         "night" => GameMode.Night,
@@ -195,6 +271,18 @@ public sealed class LevelCompletabilityTests(ITestOutputHelper output)
         public float Clock { get; init; } = float.NaN;
 
         public int Stars { get; init; }
+
+        /// <summary>The smallest gap between the car's body and an obstacle on the way in, metres (2 for open ground).</summary>
+        public float Clearance { get; init; } = float.NaN;
+
+        /// <summary>How far the car drove, metres, forwards and backwards alike.</summary>
+        public float PathLength { get; init; } = float.NaN;
+
+        /// <summary>
+        /// The level's difficulty as one figure: each change of direction weighs 4, each 10 m of path
+        /// 1, each 10 s on the clock 1, and closeness 2 per 10 cm under half a metre of clearance.
+        /// </summary>
+        public float Score => (4f * Manoeuvres) + (PathLength / 10f) + (Clock / 10f) + (20f * MathF.Max(0f, 0.5f - Clearance));
 
         public static Row Failed(int car, string mode, int level, string problem) => new(car, mode, level, false, float.NaN, 0, 0, float.NaN, problem);
     }

@@ -198,9 +198,7 @@ public sealed class DrivingAids : Component
 
         var aligned = CarRules.IsAligned(error, HeadingLimit);
         var inside = aligned && inBay;
-        var tenths = Math.Clamp((int)MathF.Round(error * 10f), 0, Tenths.Length - 1);
-        var limitTenths = (int)MathF.Round(HeadingLimit * 10f);
-        tenths = aligned ? Math.Min(tenths, limitTenths) : Math.Max(tenths, Math.Min(limitTenths + 1, Tenths.Length - 1));
+        var tenths = Math.Clamp(CarRules.ShownTenths(error, HeadingLimit), 0, Tenths.Length - 1);
         if (tenths == _shownTenths && inside == _shownInside)
         {
             return;
