@@ -249,7 +249,11 @@ public sealed class DrivingHudTests
 
     /// <summary>The pieces of the HUD that tell the player something while driving, which must never sit on each other.</summary>
     private static readonly string[] Readouts =
-        ["Canvas/Level_Box", "Canvas/Hits_Box", "Canvas/Heading_Guide", "Canvas/Park_Proper_Txttt", "Canvas/Start_Prompt", "Canvas/Pause", "Canvas/ChangeControl", "Canvas/Help_btn", "Canvas/Drive_btn", "Canvas/Start_btn", "Canvas/Help_Panel"];
+        ["Canvas/Level_Box", "Canvas/Hits_Box", "Canvas/Heading_Guide", "Canvas/Park_Proper_Txttt", "Canvas/Start_Prompt", "Canvas/Pause", "Canvas/ChangeControl", "Canvas/Help_btn", "Canvas/Drive_btn", "Canvas/Start_btn", "Canvas/Help_Panel", "Canvas/Level_Card"];
+
+    /// <summary>Pairs that share a place but never show at once: the level's card gives way to the guide and the bay prompt.</summary>
+    private static readonly (string, string)[] Takers =
+        [("Canvas/Heading_Guide", "Canvas/Level_Card"), ("Canvas/Park_Proper_Txttt", "Canvas/Level_Card")];
 
     /// <summary>The ones that would hide the road: the hit counter, the heading guide and the prompts.</summary>
     private static readonly string[] OverTheRoad = ["Canvas/Hits_Box", "Canvas/Heading_Guide", "Canvas/Park_Proper_Txttt", "Canvas/Start_Prompt"];
@@ -277,7 +281,7 @@ public sealed class DrivingHudTests
             {
                 for (var j = i + 1; j < rects.Count; j++)
                 {
-                    if (Overlap(rects[i].Rect, rects[j].Rect))
+                    if (Overlap(rects[i].Rect, rects[j].Rect) && !Takers.Contains((rects[i].Name, rects[j].Name)))
                     {
                         problems.Add($"level {level + 1}: {rects[i].Name} covers {rects[j].Name}");
                     }
@@ -309,6 +313,17 @@ public sealed class DrivingHudTests
         }
 
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Fact]
+    public void The_level_card_gives_way_to_the_heading_guide_near_the_bay()
+    {
+        using var world = Level(SceneNames.ParkingDay, 0);
+        Assert.True(world.Shown("Canvas/Level_Card"));
+        var (code, output) = world.Script("place car at tag:Finish 0 -6 3\nframes 3");
+        Assert.True(code == 0, output);
+        Assert.True(world.Shown("Canvas/Heading_Guide"));
+        Assert.False(world.Shown("Canvas/Level_Card"));
     }
 
     [Theory]

@@ -24,6 +24,10 @@ public sealed class LevelHelp : Component
     /// <summary>The start prompt's line naming the keys that start the engine, kept to the bindings.</summary>
     public Text? Start_Prompt_Keys;
 
+    /// <summary>The level's name card, which shares its row with the heading guide and the bay prompt and gives way to them.</summary>
+    public GameObject? Level_Card;
+    public List<GameObject> Yield_To = new();
+
     /// <summary>The HUD's "?" button, and the buttons that get a key shown under them.</summary>
     public Button? Help_btn;
     public Button? ChangeControl;
@@ -80,6 +84,12 @@ public sealed class LevelHelp : Component
         }
 
         _wasRunning = running;
+        if (Level_Card is not null && Level_Card.ActiveSelf && AnyShown(Yield_To))
+        {
+            // Near the bay the guide and the prompt matter more than the level's name.
+            Level_Card.SetActive(false);
+        }
+
         if (_boundVersion != Engine.Settings.Bindings.Version)
         {
             Describe();
@@ -92,6 +102,24 @@ public sealed class LevelHelp : Component
             _shownControl = next;
             ChangeControl.Icon = next == 2 ? _toWheel : _toButtons;
         }
+    }
+
+    private static bool AnyShown(List<GameObject> pieces)
+    {
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            if (pieces[i] is { } piece && piece.ActiveInHierarchy && piece.GetComponent<UiElement>() switch
+            {
+                Panel panel => panel.Color.A > 8,
+                null => false,
+                _ => true,
+            })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Show(bool show)
