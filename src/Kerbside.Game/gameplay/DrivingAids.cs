@@ -88,7 +88,14 @@ public sealed class DrivingAids : Component
         }
 
         var settings = _settings!;
-        if (!float.IsNaN(_report!.ParkedHeadingError))
+        if (_report!.Replaying)
+        {
+            // A replay is watched: the guide would judge the parked car, not the one on screen.
+            Heading_Guide?.SetActive(false);
+            return;
+        }
+
+        if (!float.IsNaN(_report.ParkedHeadingError))
         {
             // Parked: the guide holds its tick and the heading the bay took, until the panel comes.
             ShowGuide(settings.HeadingGuide, _report.ParkedHeadingError, true);
