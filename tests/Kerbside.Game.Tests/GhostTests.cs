@@ -75,6 +75,21 @@ public sealed partial class GhostTests : IDisposable
     }
 
     [Fact]
+    public void A_run_driven_for_more_than_an_hour_keeps_its_first_hour_and_still_reads_back()
+    {
+        var run = new GhostRun { Stars = 1, Seconds = 4000f };
+        for (var i = 0; i < GhostRun.MaxPoses + 50; i++)
+        {
+            run.Add(new GhostPose(i * 0.01f, 0f, 0f));
+        }
+
+        Assert.Equal(GhostRun.MaxPoses, run.Count);
+        var back = GhostRun.FromBytes(run.ToBytes(), carCount: 6, out var problem);
+        Assert.True(back is not null, problem);
+        Assert.Equal(run.Count, back.Count);
+    }
+
+    [Fact]
     public void A_slower_win_leaves_the_best_run_as_it_was()
     {
         using (var first = MenuWorld.Create(PreferenceStore.Open(Prefs, new Log())))
