@@ -72,7 +72,7 @@ public sealed class ContentGrowthTests
     }
 
     [Fact]
-    public async Task A_seventh_car_added_as_one_file_is_in_the_garage_bought_chosen_and_driven_in_the_levels()
+    public async Task A_seventh_car_added_as_one_file_is_in_the_garage_bought_dressed_chosen_and_driven_in_the_levels()
     {
         using var copy = new ContentCopy();
         File.Copy(Path.Combine(copy.Root, "cars", "3_van.json"), Path.Combine(copy.Root, "cars", "7_van.json"));
@@ -93,9 +93,20 @@ public sealed class ContentGrowthTests
                 wait 0.1
                 click select_btn
                 expect pref int CarNo 6
+                click Car1Sticker
+                click Skull
+                expect pref int Car_Sticker_7 3
+                expect shown Showroom/Vehicles/Car_7/Stickers/Sticker_3
+                click Sticker_Back_1
+                click Car_Spoiler
+                click S2
+                expect pref int Car_Spoiler_7 2
+                click Car_Spoiler_Back_1
                 load Parking_Day
                 frames 2
                 expect shown Cars/Car_7
+                expect shown Cars/Car_7/Stickers/Sticker_3
+                expect shown Cars/Car_7/Spoilers/Spoiler_2
                 click Start_btn
                 frames 1
                 click Belt_Button

@@ -79,6 +79,16 @@ public sealed class DrivingAidTests
         Assert.Equal("arrow_up", world.Component<Image>("Canvas/Heading_Guide/Heading_Arrow").Sprite?.Name);
     }
 
+    [Fact]
+    public void The_console_reads_the_heading_as_the_guide_does()
+    {
+        using var world = MenuWorld.Create();
+        world.Load("Parking_Day");
+        var (code, output) = world.Script("place car at tag:Finish 0 -6 4.04\nframes 2\nprint heading");
+        Assert.True(code == 0, output);
+        Assert.Contains("heading: 4.1 degrees off the bay, limit 4", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("Parking_Day", 4.04f, 3.5f, "4.1°", "3.5°")]
     [InlineData("City parking", 10.3f, 9.96f, "10.3°", "10.0°")]

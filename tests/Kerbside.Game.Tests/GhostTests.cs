@@ -75,6 +75,21 @@ public sealed partial class GhostTests : IDisposable
     }
 
     [Fact]
+    public void A_run_driven_for_more_than_an_hour_keeps_its_first_hour_and_still_reads_back()
+    {
+        var run = new GhostRun { Stars = 1, Seconds = 4000f };
+        for (var i = 0; i < GhostRun.MaxPoses + 50; i++)
+        {
+            run.Add(new GhostPose(i * 0.01f, 0f, 0f));
+        }
+
+        Assert.Equal(GhostRun.MaxPoses, run.Count);
+        var back = GhostRun.FromBytes(run.ToBytes(), carCount: 6, out var problem);
+        Assert.True(back is not null, problem);
+        Assert.Equal(run.Count, back.Count);
+    }
+
+    [Fact]
     public void A_slower_win_leaves_the_best_run_as_it_was()
     {
         using (var first = MenuWorld.Create(PreferenceStore.Open(Prefs, new Log())))
@@ -158,6 +173,8 @@ public sealed partial class GhostTests : IDisposable
         var ghost = world.Object("Ghost_Car");
         var rig = world.Component<CameraRig>("Main Camera");
         var won = world.Component<LevelGhost>("Managers").Current;
+        string[] driving = ["Canvas/Start_btn", "Canvas/Pause", "Canvas/Heading_Guide", "Canvas/Park_Proper_Txttt"];
+        Assert.All(driving, part => Assert.True(world.Shown(part), part));
 
         world.Script("click Complete_Panel/Card/Replay_btn\nframes 1");
         Assert.True(world.Shown("Canvas/Replay_Panel"));
@@ -169,9 +186,14 @@ public sealed partial class GhostTests : IDisposable
         var start = won.At(0f);
         Assert.True(MathF.Abs(ghost.Transform.Position.Z - start.Z) < 0.5f, "the replay does not start where the run did");
 
+        // A replay is watched, not driven: the buttons, prompts and guides of driving stay away.
+        world.Run(1f);
+        Assert.All(driving, part => Assert.False(world.Shown(part), part));
+
         world.Script("click Replay_Panel/Skip_btn\nframes 1");
         Assert.True(world.Shown("Canvas/Complete_Panel"));
         Assert.False(world.Shown("Canvas/Replay_Panel"));
+        Assert.All(driving, part => Assert.True(world.Shown(part), part));
         Assert.True(world.Shown("Cars/Car_1/Model"));
         Assert.Null(rig.Target);
 

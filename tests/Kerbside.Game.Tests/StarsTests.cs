@@ -189,6 +189,10 @@ public sealed class StarsTests
                 Assert.True(world.Shown("Canvas/Complete_Panel/Card/New_Best"));
                 Assert.Equal(best + " s", world.Component<Kerbside.Engine.UI.Text>("Canvas/Complete_Panel/Card/Best_Txt").Value);
 
+                // The par the third star asks for stands beside the time.
+                var par = world.Component<LevelGoal>("Levels/Level_1").ParSeconds;
+                Assert.Equal($"par {par:0} s", world.Component<Kerbside.Engine.UI.Text>("Canvas/Complete_Panel/Card/Par_Txt").Value);
+
                 // Saved with the next-level button, as the reward is.
                 world.Click("Canvas/Complete_Panel/Card/Next");
             }

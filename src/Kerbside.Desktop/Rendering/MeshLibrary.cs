@@ -9,7 +9,7 @@ namespace Kerbside.Desktop.Rendering;
 internal readonly record struct DrawPart(int Primitive, Matrix4x4 Local, bool Paint, Rgba Colour, bool Emissive, int Texture);
 
 /// <summary>
-/// The GPU meshes and textures, made once per run: the five primitives (each fitted to a 1 m cube
+/// The GPU meshes and textures, made once per run (each texture when first drawn with): the five primitives (each fitted to a 1 m cube
 /// around the origin), the composite models of content/models, and the generated textures.
 /// </summary>
 internal sealed class MeshLibrary : IDisposable
@@ -38,11 +38,6 @@ internal sealed class MeshLibrary : IDisposable
         _primitives[3] = Raylib.GenMeshCone(0.5f, 1f, 20);
         _primitives[4] = Raylib.GenMeshSphere(0.5f, 14, 20);
 
-        for (var i = 0; i < TexturePixels.Names.Length; i++)
-        {
-            _textures[i] = MakeTexture(TexturePixels.Names[i]);
-        }
-
         for (var i = 0; i < Primitives.All.Length; i++)
         {
             _meshes[Primitives.All[i]] = [new DrawPart(i, PrimitiveBase[i], true, Rgba.White, false, -1)];
@@ -66,7 +61,16 @@ internal sealed class MeshLibrary : IDisposable
 
     public Raylib_cs.Mesh Primitive(int index) => _primitives[index];
 
-    public Texture2D Texture(int index) => _textures[index];
+    /// <summary>A generated texture, made the first time something is drawn with it (a menu needs few of them).</summary>
+    public Texture2D Texture(int index)
+    {
+        if (_textures[index].Id == 0)
+        {
+            _textures[index] = MakeTexture(TexturePixels.Names[index]);
+        }
+
+        return _textures[index];
+    }
 
     public int PlainTexture => 0;
 
@@ -117,7 +121,10 @@ internal sealed class MeshLibrary : IDisposable
 
         foreach (var texture in _textures)
         {
-            Raylib.UnloadTexture(texture);
+            if (texture.Id != 0)
+            {
+                Raylib.UnloadTexture(texture);
+            }
         }
     }
 }

@@ -110,8 +110,10 @@ internal sealed unsafe class FontSet : IDisposable
             return;
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // Text is drawn from the size nearest above what it needs, never shrunk much more than the
+        // gap between two sizes, so plain smoothing serves; mipmaps of the large atlases cost a
+        // software renderer a tenth of a second each.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         (bold ? _bold : _regular)[index] = font;
     }
 

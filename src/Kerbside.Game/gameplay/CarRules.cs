@@ -352,6 +352,18 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
 
     public static bool IsAligned(float errorDegrees, float limitDegrees) => errorDegrees <= limitDegrees + 1e-3f;
 
+    /// <summary>
+    /// The heading error in tenths of a degree as the player is shown it, rounded towards the bay's
+    /// verdict: within the limit it never reads above it, outside it never reads at or below it
+    /// (4.04° off a 4° bay reads 4.1°).
+    /// </summary>
+    public static int ShownTenths(float errorDegrees, float limitDegrees)
+    {
+        var tenths = Math.Clamp((int)MathF.Round(errorDegrees * 10f), 0, 1800);
+        var limitTenths = (int)MathF.Round(limitDegrees * 10f);
+        return IsAligned(errorDegrees, limitDegrees) ? Math.Min(tenths, limitTenths) : Math.Clamp(Math.Max(tenths, limitTenths + 1), 0, 1800);
+    }
+
     /// <summary>The unsigned angle in degrees, 0..180, between the car's forward and the bay's.</summary>
     public static float HeadingError(Transform car, Transform bay) => EulerMath.Angle(Flat(car.Forward), Flat(bay.Forward));
 

@@ -29,6 +29,9 @@ public sealed class CompleteStars : Component
     /// <summary>Shows the coins the stars paid on top of the reward, hidden when they paid none.</summary>
     public Text? Star_Bonus_Txt;
 
+    /// <summary>The level's par beside the run's time ("par 15 s"), so the three-star rule is on screen; empty for a level without one.</summary>
+    public Text? Par_Txt;
+
     private int _earned;
     private int _lit;
     private float _elapsed;
@@ -38,7 +41,7 @@ public sealed class CompleteStars : Component
     public int LitCount => _lit;
 
     /// <summary>Sets the panel for a win; the stars then light as the panel's frames run.</summary>
-    public void Show(int stars, float seconds, float bestSeconds, bool newBest, int starCoins)
+    public void Show(int stars, float seconds, float bestSeconds, bool newBest, int starCoins, float parSeconds)
     {
         _earned = Math.Clamp(stars, 0, Stars.Count);
         _lit = 0;
@@ -60,6 +63,11 @@ public sealed class CompleteStars : Component
         if (Best_Txt is not null)
         {
             Best_Txt.Value = LevelClock.Describe(bestSeconds);
+        }
+
+        if (Par_Txt is not null)
+        {
+            Par_Txt.Value = parSeconds > 0f ? "par " + parSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s" : string.Empty;
         }
 
         New_Best?.SetActive(newBest);

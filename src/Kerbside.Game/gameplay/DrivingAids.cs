@@ -88,7 +88,14 @@ public sealed class DrivingAids : Component
         }
 
         var settings = _settings!;
-        if (!float.IsNaN(_report!.ParkedHeadingError))
+        if (_report!.Replaying)
+        {
+            // A replay is watched: the guide would judge the parked car, not the one on screen.
+            Heading_Guide?.SetActive(false);
+            return;
+        }
+
+        if (!float.IsNaN(_report.ParkedHeadingError))
         {
             // Parked: the guide holds its tick and the heading the bay took, until the panel comes.
             ShowGuide(settings.HeadingGuide, _report.ParkedHeadingError, true);
@@ -198,9 +205,7 @@ public sealed class DrivingAids : Component
 
         var aligned = CarRules.IsAligned(error, HeadingLimit);
         var inside = aligned && inBay;
-        var tenths = Math.Clamp((int)MathF.Round(error * 10f), 0, Tenths.Length - 1);
-        var limitTenths = (int)MathF.Round(HeadingLimit * 10f);
-        tenths = aligned ? Math.Min(tenths, limitTenths) : Math.Max(tenths, Math.Min(limitTenths + 1, Tenths.Length - 1));
+        var tenths = Math.Clamp(CarRules.ShownTenths(error, HeadingLimit), 0, Tenths.Length - 1);
         if (tenths == _shownTenths && inside == _shownInside)
         {
             return;

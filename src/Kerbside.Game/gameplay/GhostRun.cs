@@ -55,7 +55,17 @@ public sealed class GhostRun
         Seconds = 0f;
     }
 
-    public void Add(GhostPose pose) => _poses.Add(pose);
+    /// <summary>
+    /// Adds the next pose; a run held past <see cref="MaxPoses"/> keeps its first hour, so the file
+    /// it is saved to still reads back (one longer is refused as not ours).
+    /// </summary>
+    public void Add(GhostPose pose)
+    {
+        if (_poses.Count < MaxPoses)
+        {
+            _poses.Add(pose);
+        }
+    }
 
     /// <summary>Better than <paramref name="other"/> by the level's rule: more stars, then fewer hits, then the quicker run.</summary>
     public bool IsBetterThan(GhostRun? other) =>

@@ -55,7 +55,7 @@ internal static class LevelCommands
         var level = LevelReport.Of(context.Engine);
         context.Print(float.IsNaN(level.HeadingError)
             ? "heading: no bay in this level"
-            : $"heading: {CommandContext.Format(MathF.Round(level.HeadingError, 1))} degrees off the bay, limit {CommandContext.Format(level.HeadingLimit)}");
+            : $"heading: {CommandContext.Format(CarRules.ShownTenths(level.HeadingError, level.HeadingLimit) / 10f)} degrees off the bay, limit {CommandContext.Format(level.HeadingLimit)}");
         return CommandOutcome.Done;
     }
 

@@ -42,7 +42,14 @@ public sealed class LevelGhost : Component
 
     public CameraRig? Camera_Rig;
 
+    /// <summary>
+    /// The parts of the level's screen that belong to driving (its buttons, prompts and guides):
+    /// a replay is watched, not driven, so they are hidden while it plays and come back after it as they were.
+    /// </summary>
+    public List<GameObject> Replay_Hides = new();
+
     private readonly GhostRun _current = new(3000);
+    private readonly List<GameObject> _hidden = new();
     private GhostRun? _best;
     private LevelOutcome? _outcome;
     private Vehicle? _car;
@@ -83,6 +90,7 @@ public sealed class LevelGhost : Component
         _replayClock = 0f;
         Complete_Panel?.SetActive(false);
         Replay_Panel?.SetActive(true);
+        HideDriving();
 
         // The replay is the player's own car, so it wears the car's own look, and the parked car gives way to it.
         Dress(_car);
@@ -268,6 +276,7 @@ public sealed class LevelGhost : Component
     {
         _replaying = false;
         Replay_Panel?.SetActive(false);
+        ShowDrivingAgain();
         Ghost_Car?.SetActive(false);
         if (_ghostRenderer is not null)
         {
@@ -285,6 +294,30 @@ public sealed class LevelGhost : Component
         }
 
         Complete_Panel?.SetActive(true);
+    }
+
+    private void HideDriving()
+    {
+        LevelReport.Of(Engine).Replaying = true;
+        foreach (var part in Replay_Hides)
+        {
+            if (part is not null && part.ActiveSelf)
+            {
+                part.SetActive(false);
+                _hidden.Add(part);
+            }
+        }
+    }
+
+    private void ShowDrivingAgain()
+    {
+        LevelReport.Of(Engine).Replaying = false;
+        foreach (var part in _hidden)
+        {
+            part.SetActive(true);
+        }
+
+        _hidden.Clear();
     }
 
     private void Place(GhostPose pose)

@@ -25,7 +25,7 @@ internal interface IOutcomeManager
 }
 
 /// <summary>How the last win of a visit went: its stars, time and what it improved.</summary>
-public readonly record struct WinResult(int Stars, float Seconds, int BestStars, float BestSeconds, bool NewBest, int StarCoins);
+public readonly record struct WinResult(int Stars, float Seconds, int BestStars, float BestSeconds, bool NewBest, int StarCoins, float ParSeconds);
 
 /// <summary>
 /// A level's outcome and in-level menu, shared by the three modes: the first completion or
@@ -175,7 +175,7 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
             prefs.SetInt(rules.Keys.LevelsUnlocked, Level + 1);
         }
 
-        _stars?.Show(result.Stars, result.Seconds, result.BestSeconds, result.NewBest, result.StarCoins);
+        _stars?.Show(result.Stars, result.Seconds, result.BestSeconds, result.NewBest, result.StarCoins, result.ParSeconds);
         IsComplete = true;
         LevelReport.Of(Engine).Outcome = LevelState.Complete;
         owner.GameObject.GetComponent<LevelGhost>()?.Won();
@@ -271,7 +271,7 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
             prefs.SetFloat(timeKey, seconds);
         }
 
-        return new WinResult(stars, seconds, Math.Max(stars, oldStars), newBest ? seconds : oldTime, newBest, starCoins);
+        return new WinResult(stars, seconds, Math.Max(stars, oldStars), newBest ? seconds : oldTime, newBest, starCoins, goal?.ParSeconds ?? 0f);
     }
 
     // The shown course's goal: the level setup shows only the level being played.

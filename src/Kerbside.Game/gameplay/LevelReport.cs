@@ -59,11 +59,15 @@ public sealed class LevelReport : IFrameSystem
     /// <summary>Poses of the best run's ghost driving beside the car, 0 with none.</summary>
     public int GhostPoses { get; set; }
 
+    /// <summary>The complete panel's replay is playing: the screen shows no driving aids.</summary>
+    public bool Replaying { get; set; }
+
     void IFrameSystem.SceneLoaded(Scene scene) => Reset();
 
     private void Reset()
     {
         GhostPoses = 0;
+        Replaying = false;
         HintLength = float.NaN;
         HintReversals = 0;
         Hits = 0;

@@ -11,6 +11,9 @@ namespace Kerbside.Game.Menu;
 /// </summary>
 public sealed record CarSpecs(float Length, float Width, float TopSpeedKmh, float TurningCircle)
 {
+    /// <summary>The largest prefab read for its facts, as for any content file.</summary>
+    private const int MaxPrefabBytes = 16 * 1024 * 1024;
+
     /// <summary>
     /// The kerb-to-kerb turning circle: the front axle's path at full lock at a standstill,
     /// twice the wheelbase over the sine of the lock, plus the body's width.
@@ -26,9 +29,18 @@ public sealed record CarSpecs(float Length, float Width, float TopSpeedKmh, floa
     {
         problem = string.Empty;
         var path = Path.Combine(prefabFolder, prefab + ".json");
+
+        // Read as every content file is: a pipe or a device in the prefab's place is refused, never waited on.
+        var read = Kerbside.Engine.Platform.RegularFile.Read(path, MaxPrefabBytes);
+        if (read.Problem is not null || read.Content is null)
+        {
+            problem = $"{prefab}: {read.Problem ?? "the file is missing"}";
+            return null;
+        }
+
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = JsonDocument.Parse(read.Content, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!document.RootElement.TryGetProperty("components", out var components) || components.ValueKind != JsonValueKind.Array)
             {
                 problem = $"{prefab} has no components";

@@ -475,6 +475,57 @@ public sealed class MM_Manager : Component
         }
     }
 
+    /// <summary>
+    /// A choice button of any car's sticker, spoiler or tattoo chooser, the car's number first:
+    /// "3 Skull" is car number 3's Skull, as <c>Car_Buttons_Sticker_3("Skull")</c> would choose it.
+    /// The choosers are made one per car file, so a car after the sixth is dressed the same way.
+    /// </summary>
+    public void Car_Buttons_Part(string car_And_Name)
+    {
+        var space = car_And_Name.IndexOf(' ', StringComparison.Ordinal);
+        if (space <= 0 || !int.TryParse(car_And_Name.AsSpan(0, space), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var carNumber) || carNumber < PrefKeys.FirstCarNumber)
+        {
+            PlayClick();
+            return;
+        }
+
+        var name = car_And_Name[(space + 1)..];
+        foreach (var kind in (ReadOnlySpan<PartKind>)[PartKind.Sticker, PartKind.Spoiler, PartKind.Tatto])
+        {
+            if (CarParts.ValueOf(kind, name) >= 0)
+            {
+                ChoosePart(kind, carNumber, PartsOf(kind, carNumber), name);
+                return;
+            }
+        }
+
+        PlayClick();
+    }
+
+    // A car's parts of a kind: the named lists for the first six, the car's own part objects after them.
+    private GameObject?[] PartsOf(PartKind kind, int carNumber) => (kind, carNumber) switch
+    {
+        (PartKind.Sticker, 1) => Car_Sticker_Array,
+        (PartKind.Sticker, 2) => Car_Sticker_Array_2,
+        (PartKind.Sticker, 3) => Car_Sticker_Array_3,
+        (PartKind.Sticker, 4) => Car_Sticker_Array_4,
+        (PartKind.Sticker, 5) => Car_Sticker_Array_5,
+        (PartKind.Sticker, 6) => Car_Sticker_Array_6,
+        (PartKind.Spoiler, 1) => Car_Spoiler_Array_One,
+        (PartKind.Spoiler, 2) => Car_Spoiler_Array_Two,
+        (PartKind.Spoiler, 3) => Car_Spoiler_Array_Three,
+        (PartKind.Spoiler, 4) => Car_Spoiler_Array_Four,
+        (PartKind.Spoiler, 5) => Car_Spoiler_Array_Five,
+        (PartKind.Spoiler, 6) => Car_Spoiler_Array_Six,
+        (PartKind.Tatto, 1) => Car_Tatto_Array_One,
+        (PartKind.Tatto, 2) => Car_Tatto_Array_Two,
+        (PartKind.Tatto, 3) => Car_Tatto_Array_Three,
+        (PartKind.Tatto, 4) => Car_Tatto_Array_Four,
+        (PartKind.Tatto, 5) => Car_Tatto_Array_Five,
+        (PartKind.Tatto, 6) => Car_Tatto_Array_Six,
+        _ => PartsOf([], carNumber - 1, kind switch { PartKind.Sticker => "Stickers", PartKind.Spoiler => "Spoilers", _ => "Tattoos" }),
+    };
+
     private void ChoosePart(PartKind kind, int carNumber, GameObject?[] parts, string btn_Name)
     {
         PlayClick();
