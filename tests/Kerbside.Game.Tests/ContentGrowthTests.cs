@@ -71,6 +71,36 @@ public sealed class ContentGrowthTests
         Assert.True(rows.All(r => r.Parked), LevelCompletabilityTests.Table(rows));
     }
 
+    [Theory]
+    [InlineData("night", "M2", "Level_Selection_2_Panel", "L2Back")]
+    [InlineData("city", "M3", "Level_Selection_3_Panel", "L3Back")]
+    public void A_level_past_a_full_page_of_night_or_city_tiles_gets_a_page_of_its_own(string mode, string modeButton, string panel, string back)
+    {
+        using var copy = new ContentCopy();
+        // Copies of the first level until there are fifteen: one more than a page of fourteen holds.
+        var folder = Path.Combine(copy.Root, "levels", mode);
+        for (var n = Directory.GetFiles(folder, "*.json").Length + 1; n <= 15; n++)
+        {
+            File.Copy(Path.Combine(folder, "01.json"), Path.Combine(folder, $"{n:00}.json"));
+        }
+
+        using var world = MenuWorld.Create(contentRoot: copy.Root);
+        world.Load("MainMenu");
+        var (code, output) = world.Script($"""
+            click Play
+            click {modeButton}
+            expect shown {panel}/Page_1/13
+            expect hidden {panel}/14
+            click {panel}/Page_1/Next
+            expect shown {panel}/Page_2/14
+            expect hidden {panel}/Page_1
+            click {panel}/Page_2/Previous
+            expect shown {panel}/Page_1
+            click {back}
+            """);
+        Assert.True(code == 0, output);
+    }
+
     [Fact]
     public async Task A_seventh_car_added_as_one_file_is_in_the_garage_bought_dressed_chosen_and_driven_in_the_levels()
     {

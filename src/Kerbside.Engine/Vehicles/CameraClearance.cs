@@ -23,6 +23,9 @@ public sealed class CameraClearance
     private const float LowCorner = 0.45f;
     private const float HighCorner = 1.1f;
 
+    // Metres a second faster than anything in a level moves toward the camera's line of sight.
+    private const float ClosingSpeed = 40f;
+
     private readonly List<MeshRenderer> _renderers = new();
 
     // Per renderer, kept until its transform moves: the world-to-object matrix and its world box.
@@ -31,9 +34,17 @@ public sealed class CameraClearance
     private readonly List<Vector3> _worldMin = new();
     private readonly List<Vector3> _worldMax = new();
 
-    // Each listed renderer's world bounding sphere, worked out again only after its object moved
-    // (or its mesh changed): most of a level stands still, far from the line of sight.
-    private readonly List<Bounds> _bounds = new();
+    private readonly List<Assets.Mesh?> _measuredMesh = new();
+
+    // When each renderer needs looking at again: one far from the line of sight cannot reach it
+    // sooner than anything in a level moves, so most of a level is skipped most frames.
+    private readonly List<double> _nextLook = new();
+    private double _clock;
+
+    // The listed renderers that are shown, made again only after something was shown or hidden:
+    // a level keeps every course's scenery, most of it hidden.
+    private readonly List<int> _shown = new();
+    private long _shownAt = -1;
     private readonly Vector3[] _targets = new Vector3[9];
     private Scene? _listedFor;
     private Component[]? _listedFrom;
@@ -157,9 +168,32 @@ public sealed class CameraClearance
             high = Vector3.Max(high, _targets[i]);
         }
 
-        for (var r = 0; r < _renderers.Count; r++)
+        _clock += dt;
+        if (scene.ActivityChanges != _shownAt)
+        {
+            _shownAt = scene.ActivityChanges;
+            _shown.Clear();
+            for (var r = 0; r < _renderers.Count; r++)
+            {
+                if (_renderers[r].IsActiveAndEnabled)
+                {
+                    _shown.Add(r);
+                }
+                else
+                {
+                    _renderers[r].Opacity = 1f;
+                }
+            }
+        }
+
+        foreach (var r in _shown)
         {
             var renderer = _renderers[r];
+            if (!snap && _clock < _nextLook[r] && renderer.Opacity == 1f)
+            {
+                continue;
+            }
+
             if (!renderer.IsActiveAndEnabled)
             {
                 renderer.Opacity = 1f;
@@ -173,18 +207,28 @@ public sealed class CameraClearance
                 continue;
             }
 
-            var bounds = BoundsOf(r, renderer, mesh);
-            var near = bounds.Centre.X + bounds.Radius >= low.X && bounds.Centre.X - bounds.Radius <= high.X
-                && bounds.Centre.Y + bounds.Radius >= low.Y && bounds.Centre.Y - bounds.Radius <= high.Y
-                && bounds.Centre.Z + bounds.Radius >= low.Z && bounds.Centre.Z - bounds.Radius <= high.Z;
+            var changes = renderer.Transform.WorldChanges;
+            if (changes != _seen[r] || !ReferenceEquals(mesh, _measuredMesh[r]))
+            {
+                _measuredMesh[r] = mesh;
+                Measure(r, renderer, changes);
+            }
+
+            var min = _worldMin[r];
+            var max = _worldMax[r];
+            var gap = Vector3.Max(Vector3.Zero, Vector3.Max(low - max, min - high));
+            var near = gap == Vector3.Zero;
             if (!near && renderer.Opacity == 1f)
             {
+                // Nothing in a level closes on the camera faster than this; a quarter second at most.
+                _nextLook[r] = _clock + Math.Min(0.25, gap.Length() / ClosingSpeed);
                 continue;
             }
 
             var blocking = false;
-            if (near && Matrix4x4.Invert(renderer.Transform.LocalToWorld, out var toLocal))
+            if (near)
             {
+                var toLocal = _toLocal[r];
                 var from = Vector3.Transform(eye, toLocal);
                 for (var i = 0; i < count && !blocking; i++)
                 {
@@ -249,29 +293,6 @@ public sealed class CameraClearance
         Faded = 0;
     }
 
-    private Bounds BoundsOf(int index, MeshRenderer renderer, Assets.Mesh mesh)
-    {
-        var transform = renderer.Transform;
-        var changes = transform.WorldChanges;
-        var bounds = _bounds[index];
-        if (bounds.Changes == changes && ReferenceEquals(bounds.Mesh, mesh))
-        {
-            return bounds;
-        }
-
-        var world = transform.LocalToWorld;
-        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2f, world);
-        var half = (mesh.BoundsMax - mesh.BoundsMin) / 2f;
-
-        // The longest a local half-axis becomes in the world, whatever the turn.
-        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        bounds = new Bounds(centre, half.Length() * scale, changes, mesh);
-        _bounds[index] = bounds;
-        return bounds;
-    }
-
-    private readonly record struct Bounds(Vector3 Centre, float Radius, long Changes, Assets.Mesh? Mesh);
-
     // The scene's renderers that can stand in the way: not the car's own, nor flat ones.
     private void List(Scene scene, Transform target)
     {
@@ -285,13 +306,24 @@ public sealed class CameraClearance
         _listedFrom = components;
         _listedTarget = target;
         _renderers.Clear();
-        _bounds.Clear();
+        _seen.Clear();
+        _toLocal.Clear();
+        _worldMin.Clear();
+        _worldMax.Clear();
+        _measuredMesh.Clear();
+        _nextLook.Clear();
+        _shownAt = -1;
         foreach (var component in components)
         {
             if (component is MeshRenderer { Mesh: { } mesh } renderer && mesh.BoundsMax.Y - mesh.BoundsMin.Y > 1e-4f && !IsUnder(renderer.Transform, target))
             {
                 _renderers.Add(renderer);
-                _bounds.Add(new Bounds(default, 0f, -1, null));
+                _seen.Add(-1);
+                _toLocal.Add(Matrix4x4.Identity);
+                _worldMin.Add(new Vector3(float.MaxValue));
+                _worldMax.Add(new Vector3(float.MinValue));
+                _measuredMesh.Add(null);
+                _nextLook.Add(0);
             }
         }
     }
