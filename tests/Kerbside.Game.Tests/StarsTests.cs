@@ -141,7 +141,20 @@ public sealed class StarsTests
 
         Assert.True(level.IsComplete);
         Assert.Equal(2, level.Prefs.GetInt(PrefKeys.BestStars(GameMode.City, 0)));
+
+        // The panel is told the hint took the third star, so it can say why it is missing.
+        WinResult result = default;
+        level.Do(() => result = SceneOutcome.Find()!.Result!.Value);
+        Assert.True(result.HintCapped);
     }
+
+    [Theory]
+    [InlineData(40, false, "incl. 40 for new stars")]
+    [InlineData(0, false, "")]
+    [InlineData(40, true, "incl. 40 for new stars · Show me: 2 at most")]
+    [InlineData(0, true, "Shown the way: 2 stars at most")]
+    public void The_line_under_the_reward_names_the_star_coins_and_a_star_the_hint_took(int coins, bool capped, string line) =>
+        Assert.Equal(line, CompleteStars.StarLine(coins, capped));
 
     [Fact]
     public void A_fresh_store_parked_cleanly_on_day_1_shows_three_stars_one_by_one_and_keeps_them_over_a_restart()

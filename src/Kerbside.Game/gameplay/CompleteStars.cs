@@ -41,8 +41,9 @@ public sealed class CompleteStars : Component
     public int LitCount => _lit;
 
     /// <summary>Sets the panel for a win; the stars then light as the panel's frames run.</summary>
-    public void Show(int stars, float seconds, float bestSeconds, bool newBest, int starCoins, float parSeconds)
+    public void Show(WinResult win)
     {
+        var (stars, seconds, bestSeconds, newBest, starCoins, parSeconds) = (win.Stars, win.Seconds, win.BestSeconds, win.NewBest, win.StarCoins, win.ParSeconds);
         _earned = Math.Clamp(stars, 0, Stars.Count);
         _lit = 0;
         _elapsed = 0f;
@@ -73,9 +74,22 @@ public sealed class CompleteStars : Component
         New_Best?.SetActive(newBest);
         if (Star_Bonus_Txt is not null)
         {
-            Star_Bonus_Txt.GameObject.SetActive(starCoins > 0);
-            Star_Bonus_Txt.Value = starCoins > 0 ? "incl. " + starCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " for new stars" : string.Empty;
+            Star_Bonus_Txt.GameObject.SetActive(starCoins > 0 || win.HintCapped);
+            Star_Bonus_Txt.Value = StarLine(starCoins, win.HintCapped);
         }
+    }
+
+    /// <summary>The line under the reward: what the new stars paid, and why a star is missing when the hint took it.</summary>
+    public static string StarLine(int starCoins, bool hintCapped)
+    {
+        var coins = starCoins > 0 ? "incl. " + starCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " for new stars" : string.Empty;
+        if (!hintCapped)
+        {
+            return coins;
+        }
+
+        var most = StarRule.MostStarsAfterHint.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return coins.Length > 0 ? coins + " · Show me: " + most + " at most" : "Shown the way: " + most + " stars at most";
     }
 
     protected override void Update()

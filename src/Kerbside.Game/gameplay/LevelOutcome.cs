@@ -25,7 +25,8 @@ internal interface IOutcomeManager
 }
 
 /// <summary>How the last win of a visit went: its stars, time and what it improved.</summary>
-public readonly record struct WinResult(int Stars, float Seconds, int BestStars, float BestSeconds, bool NewBest, int StarCoins, float ParSeconds);
+/// <param name="HintCapped">The way was shown and that cost the win a star it would have earned.</param>
+public readonly record struct WinResult(int Stars, float Seconds, int BestStars, float BestSeconds, bool NewBest, int StarCoins, float ParSeconds, bool HintCapped);
 
 /// <summary>
 /// A level's outcome and in-level menu, shared by the three modes: the first completion or
@@ -175,7 +176,7 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
             prefs.SetInt(rules.Keys.LevelsUnlocked, Level + 1);
         }
 
-        _stars?.Show(result.Stars, result.Seconds, result.BestSeconds, result.NewBest, result.StarCoins, result.ParSeconds);
+        _stars?.Show(result);
         IsComplete = true;
         LevelReport.Of(Engine).Outcome = LevelState.Complete;
         owner.GameObject.GetComponent<LevelGhost>()?.Won();
@@ -251,7 +252,9 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
     {
         var goal = FindGoal();
         var seconds = LevelClock.Round(_clock.Seconds);
-        var stars = StarRule.Stars(_hitsAtWin >= 0 ? _hitsAtWin : LevelReport.Of(Engine).Hits, seconds, goal?.ParSeconds ?? 0f, HintUsed);
+        var hits = _hitsAtWin >= 0 ? _hitsAtWin : LevelReport.Of(Engine).Hits;
+        var stars = StarRule.Stars(hits, seconds, goal?.ParSeconds ?? 0f, HintUsed);
+        var hintCapped = HintUsed && StarRule.Stars(hits, seconds, goal?.ParSeconds ?? 0f, hintUsed: false) > stars;
         var starsKey = PrefKeys.BestStars(rules.Mode, Level);
         var timeKey = PrefKeys.BestTime(rules.Mode, Level);
         var oldStars = Math.Clamp(prefs.GetInt(starsKey), 0, StarRule.MostStars);
@@ -271,7 +274,7 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
             prefs.SetFloat(timeKey, seconds);
         }
 
-        return new WinResult(stars, seconds, Math.Max(stars, oldStars), newBest ? seconds : oldTime, newBest, starCoins, goal?.ParSeconds ?? 0f);
+        return new WinResult(stars, seconds, Math.Max(stars, oldStars), newBest ? seconds : oldTime, newBest, starCoins, goal?.ParSeconds ?? 0f, hintCapped);
     }
 
     // The shown course's goal: the level setup shows only the level being played.
