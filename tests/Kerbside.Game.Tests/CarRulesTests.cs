@@ -227,7 +227,7 @@ public sealed class CarRulesTests
     }
 
     [Fact]
-    public void Three_hits_within_a_flash_each_count_the_first_reports_the_failure_and_a_fourth_reads_four()
+    public void Three_hits_within_a_flash_each_count_the_first_reports_the_failure_and_a_fourth_before_it_goes_uncounted()
     {
         using var level = LevelFixture.Start(GameMode.City);
         level.Hit(level.Cone);
@@ -237,10 +237,16 @@ public sealed class CarRulesTests
         level.Hit(level.Cone);
         level.Frames(1);
         Assert.Equal("3/3", level.HitCount.Value);
+        var sounds = level.HitSounds;
         level.Seconds(0.5f);
+        var parkedColour = level.ColourOf(level.ParkedCar);
+
+        // The level is lost at the third: a bump while the panel is coming is not a fourth hit.
         level.Hit(level.ParkedCar);
         level.Frames(1);
-        Assert.Equal("4/3", level.HitCount.Value);
+        Assert.Equal("3/3", level.HitCount.Value);
+        Assert.Equal(sounds, level.HitSounds);
+        Assert.Equal(parkedColour, level.ColourOf(level.ParkedCar));
         Assert.False(level.IsFailed);
 
         // 1.5 s after the first contact, not yet for the later ones.
@@ -249,6 +255,8 @@ public sealed class CarRulesTests
         level.Seconds(0.1f);
         Assert.True(level.IsFailed);
         Assert.True(level.FailedPanel.ActiveSelf);
+        Assert.Equal(3, Gameplay.LevelReport.Of(level.Engine).Hits);
+        Assert.Equal("You hit 2 cones and an obstacle. Try again.", Gameplay.LevelReport.Of(level.Engine).HitSummary);
     }
 
     [Fact]

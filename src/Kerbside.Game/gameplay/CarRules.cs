@@ -38,7 +38,7 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
     private static readonly Rgba OneHit = new(0xF2, 0x9B, 0x9E);
     private static readonly Rgba ManyHits = new(0xE5, 0x48, 0x4D);
 
-    // Counters above the limit still read right ("4/3"); a hundred covers any visit.
+    // The count stops at the limit, but a hundred readings cost nothing and keep any count right.
     private static readonly string[] HitTexts = MakeHitTexts(100);
 
     private CarRulesScene? _scene;
@@ -110,13 +110,21 @@ internal sealed class CarRules(Component owner, ModeInfo rules, Action complete,
     /// One contact's routine. A car and an obstacle that stay in touch, or part for less than
     /// <see cref="LevelRules.ContactMergeSeconds"/>, are one contact: one count, one sound, one
     /// flash. Contacts with other obstacles, or after a real parting, each count, even in quick
-    /// succession; the failure is reported by the first routine to finish its flash once three
-    /// are counted. Hits after a win still count.
+    /// succession, up to the third, which loses the level; its routine reports the failure when
+    /// its flash is done. Hits after a win still count.
     /// </summary>
     public IEnumerator<float> Hit(Collision collision)
     {
         var struck = collision.GameObject;
         if (!Counts(struck) || !Touched(struck))
+        {
+            yield break;
+        }
+
+        // The third hit lost the level: bumps in the moment before the failed panel are not
+        // counted, sounded or tinted, so the counter, the panel's title and its summary agree.
+        // The third hit's own routine reports the failure.
+        if (Count >= LevelRules.HitLimit)
         {
             yield break;
         }
