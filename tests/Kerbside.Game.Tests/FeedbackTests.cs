@@ -69,19 +69,28 @@ public sealed class FeedbackTests
 
         Assert.Contains(world.Engine.Audio.Played, p => p.Clip == "locked");
         Assert.True(world.Shown("Canvas/Level_Selection_Panel/Locked_Note"));
-        Assert.Equal("Level 4 opens when you win level 3", world.Component<Text>("Canvas/Level_Selection_Panel/Locked_Note").Value);
+        // A fresh store has only level 1 open: that is the level to win, not level 3, locked itself.
+        Assert.Equal("Level 4 opens after levels 1 to 3", world.Component<Text>("Canvas/Level_Selection_Panel/Locked_Note").Value);
         world.Run(3f);
         Assert.False(world.Shown("Canvas/Level_Selection_Panel/Locked_Note"));
 
         Assert.Equal(1, world.Engine.Audio.Played.Count(p => p.Clip == "locked"));
 
         // A script's click on it fails as disabled, and sounds the lock as a player's press does.
-        (code, output) = world.Script("click Level_Selection_Panel/5\nexpect text Level_Selection_Panel/Locked_Note \"Level 6 opens when you win level 5\"");
+        (code, output) = world.Script("click Level_Selection_Panel/5\nexpect text Level_Selection_Panel/Locked_Note \"Level 6 opens after levels 1 to 5\"");
         Assert.Equal(1, code);
         Assert.Contains("is disabled", output, StringComparison.Ordinal);
         Assert.Contains("script: 1 passed, 1 failed", output, StringComparison.Ordinal);
         Assert.Equal(2, world.Engine.Audio.Played.Count(p => p.Clip == "locked"));
     }
+
+    [Theory]
+    [InlineData(1, 0, "Level 2 opens when you win level 1")]
+    [InlineData(3, 2, "Level 4 opens when you win level 3")]
+    [InlineData(3, 1, "Level 4 opens after levels 2 and 3")]
+    [InlineData(6, 1, "Level 7 opens after levels 2 to 6")]
+    public void A_locked_tiles_note_names_the_level_to_win_next_not_the_one_below_it(int level, int highestOpen, string note) =>
+        Assert.Equal(note, Kerbside.Game.Menu.LevelLock.LockedNote(level, highestOpen));
 
     [Fact]
     public void The_citys_finish_sparkle_plays_with_nothing_on_screen_over_it()

@@ -49,21 +49,33 @@ internal static class LevelLock
     /// <summary>How long the note under the tiles says which level opens a locked one.</summary>
     public const float NoteSeconds = 2.5f;
 
-    /// <summary>The note for a locked level index: the level whose win opens it.</summary>
-    public static string LockedNote(int level) => string.Create(
-        CultureInfo.InvariantCulture,
-        $"Level {level + 1} opens when you win level {level}");
+    /// <summary>
+    /// The note for a locked level index, given the highest open level index of its mode: it names
+    /// the level the player must win next, as the player sees the numbers, not the one just below
+    /// the tile, which may be locked itself.
+    /// </summary>
+    public static string LockedNote(int level, int highestOpen)
+    {
+        var next = Math.Max(0, highestOpen) + 1;
+        var shown = level + 1;
+        return (shown - next) switch
+        {
+            <= 1 => string.Create(CultureInfo.InvariantCulture, $"Level {shown} opens when you win level {next}"),
+            2 => string.Create(CultureInfo.InvariantCulture, $"Level {shown} opens after levels {next} and {next + 1}"),
+            _ => string.Create(CultureInfo.InvariantCulture, $"Level {shown} opens after levels {next} to {shown - 1}"),
+        };
+    }
 
     /// <summary>A press on the tile while it is locked plays the lock's sound and shows the note for a moment.</summary>
-    public static void ExplainWhenPressed(Component tile, int level, Func<AudioSource?> sound, Func<Text?> note)
+    public static void ExplainWhenPressed(Component tile, GameMode mode, int level, Func<AudioSource?> sound, Func<Text?> note)
     {
         if (level < 1 || tile.GameObject.GetComponent<Button>() is not { } button)
         {
             return;
         }
 
-        var text = LockedNote(level);
-        button.PressedWhileDisabled += _ => tile.StartRoutine(Explain(sound(), note(), text));
+        var counterKey = PrefKeys.ForMode(mode).LevelsUnlocked;
+        button.PressedWhileDisabled += _ => tile.StartRoutine(Explain(sound(), note(), LockedNote(level, tile.Engine.Prefs.GetInt(counterKey))));
     }
 
     private static IEnumerator<float> Explain(AudioSource? sound, Text? note, string text)

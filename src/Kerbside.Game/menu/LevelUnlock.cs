@@ -35,6 +35,6 @@ public sealed class LevelUnlock : Component
     {
         nam = GameObject.Name;
         levelnum = LevelLock.Apply(this, GameMode.Day);
-        LevelLock.ExplainWhenPressed(this, levelnum, () => Locked_Sound, () => Locked_Note);
+        LevelLock.ExplainWhenPressed(this, GameMode.Day, levelnum, () => Locked_Sound, () => Locked_Note);
     }
 }

@@ -35,6 +35,6 @@ public sealed class LevelUnlock_2 : Component
     {
         nam = GameObject.Name;
         levelnum = LevelLock.Apply(this, GameMode.Night);
-        LevelLock.ExplainWhenPressed(this, levelnum, () => Locked_Sound, () => Locked_Note);
+        LevelLock.ExplainWhenPressed(this, GameMode.Night, levelnum, () => Locked_Sound, () => Locked_Note);
     }
 }

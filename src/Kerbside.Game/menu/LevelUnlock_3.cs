@@ -35,6 +35,6 @@ public sealed class LevelUnlock_3 : Component
     {
         nam = GameObject.Name;
         levelnum = LevelLock.Apply(this, GameMode.City);
-        LevelLock.ExplainWhenPressed(this, levelnum, () => Locked_Sound, () => Locked_Note);
+        LevelLock.ExplainWhenPressed(this, GameMode.City, levelnum, () => Locked_Sound, () => Locked_Note);
     }
 }
