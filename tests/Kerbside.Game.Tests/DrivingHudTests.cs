@@ -309,6 +309,12 @@ public sealed class DrivingHudTests
                         }
                     }
                 }
+
+                // Nor the player's own car: its box, from the ground to about its roof.
+                if (CoversTheCar(rect, camera, canvas, car) is { } part)
+                {
+                    problems.Add($"level {level + 1}: {name} covers the car at its {part}");
+                }
             }
         }
 
@@ -382,6 +388,30 @@ public sealed class DrivingHudTests
                 child.SetActive(false);
             }
         }
+    }
+
+    /// <summary>Where on the car a HUD rectangle sits, sampled over the car's box, or null when it is clear of it.</summary>
+    private static string? CoversTheCar(UiRect rect, Camera camera, Vector2 canvas, Vehicle car)
+    {
+        var forward = car.Transform.Forward;
+        var side = new Vector3(forward.Z, 0f, -forward.X);
+        var (length, width) = (car.Tuning.Length, car.Tuning.Width);
+        for (var along = -0.5f; along <= 0.51f; along += 0.125f)
+        {
+            for (var across = -0.5f; across <= 0.51f; across += 0.25f)
+            {
+                foreach (var height in (float[])[0.3f, 1.3f])
+                {
+                    var point = car.Transform.Position + (forward * (along * length)) + (side * (across * width)) + (Vector3.UnitY * height);
+                    if (camera.WorldToCanvas(point, canvas, out var at) && rect.Contains(at))
+                    {
+                        return along < 0f ? "back" : "front";
+                    }
+                }
+            }
+        }
+
+        return null;
     }
 
     private static bool Overlap(UiRect a, UiRect b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;
