@@ -112,8 +112,13 @@ public sealed class DrivingAidTests
         Assert.Equal(straightText, value.Value);
         Assert.Equal("check", arrow.Sprite?.Name);
         Assert.True(value.Color.G > 200 && value.Color.R < 100);
-        (code, output) = world.Script("wait until outcome complete 4");
+        (code, output) = world.Script("wait until outcome complete 4\nframes 1");
         Assert.True(code == 0, output);
+
+        // Under the complete panel neither the guide nor the bay's prompt shows through.
+        Assert.True(world.Shown("Canvas/Complete_Panel"));
+        Assert.False(world.Shown("Canvas/Heading_Guide"));
+        Assert.False(world.Shown("Canvas/Park_Proper_Txttt"));
     }
 
     [Fact]

@@ -192,8 +192,9 @@ public sealed partial class GhostTests : IDisposable
         var ghost = world.Object("Ghost_Car");
         var rig = world.Component<CameraRig>("Main Camera");
         var won = world.Component<LevelGhost>("Managers").Current;
-        string[] driving = ["Canvas/Start_btn", "Canvas/Pause", "Canvas/Heading_Guide", "Canvas/Park_Proper_Txttt"];
-        Assert.All(driving, part => Assert.True(world.Shown(part), part));
+        string[] buttons = ["Canvas/Start_btn", "Canvas/Pause"];
+        string[] driving = [.. buttons, "Canvas/Heading_Guide", "Canvas/Park_Proper_Txttt"];
+        Assert.All(buttons, part => Assert.True(world.Shown(part), part));
 
         world.Script("click Complete_Panel/Card/Replay_btn\nframes 1");
         Assert.True(world.Shown("Canvas/Replay_Panel"));
@@ -212,7 +213,11 @@ public sealed partial class GhostTests : IDisposable
         world.Script("click Replay_Panel/Skip_btn\nframes 1");
         Assert.True(world.Shown("Canvas/Complete_Panel"));
         Assert.False(world.Shown("Canvas/Replay_Panel"));
-        Assert.All(driving, part => Assert.True(world.Shown(part), part));
+        Assert.All(buttons, part => Assert.True(world.Shown(part), part));
+
+        // The guide and the bay's prompt stay away under the panel, as they were before the replay.
+        Assert.False(world.Shown("Canvas/Heading_Guide"));
+        Assert.False(world.Shown("Canvas/Park_Proper_Txttt"));
         Assert.True(world.Shown("Cars/Car_1/Model"));
         Assert.Null(rig.Target);
 

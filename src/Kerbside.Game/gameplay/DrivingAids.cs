@@ -36,6 +36,9 @@ public sealed class DrivingAids : Component
     public Text? Heading_Text;
     public Image? Heading_Arrow;
 
+    /// <summary>The bay's "park properly" prompt, which like the guide goes when the level's panel comes.</summary>
+    public GameObject? Park_Prompt;
+
     /// <summary>The largest heading error the bays of this mode accept, in degrees.</summary>
     public float HeadingLimit = 4f;
 
@@ -92,6 +95,14 @@ public sealed class DrivingAids : Component
         {
             // A replay is watched: the guide would judge the parked car, not the one on screen.
             Heading_Guide?.SetActive(false);
+            return;
+        }
+
+        if (_report.Outcome is LevelState.Complete or LevelState.Failed)
+        {
+            // The complete or failed panel is up: the guide and the prompt would show through it.
+            Heading_Guide?.SetActive(false);
+            Park_Prompt?.SetActive(false);
             return;
         }
 
