@@ -214,11 +214,14 @@ public sealed class StarsTests
                 Assert.Equal(3, panel.LitCount);
                 Assert.Equal(3, world.Engine.Audio.Played.Count(p => p.Clip == "star"));
                 Assert.True(world.Shown("Canvas/Complete_Panel/Card/New_Best"));
-                Assert.Equal(best + " s", world.Component<Kerbside.Engine.UI.Text>("Canvas/Complete_Panel/Card/Best_Txt").Value);
+                Assert.Equal(LevelClock.Reading(float.Parse(best, System.Globalization.CultureInfo.InvariantCulture)), world.Component<Kerbside.Engine.UI.Text>("Canvas/Complete_Panel/Card/Best_Txt").Value);
+
+                // Read as the HUD's clock reads, not in a second format of its own.
+                Assert.Equal(world.Component<Kerbside.Engine.UI.Text>("Canvas/Timer_Box/Timer_txt").Value, world.Component<Kerbside.Engine.UI.Text>("Canvas/Complete_Panel/Card/Time_Txt").Value);
 
                 // The par the third star asks for stands beside the time.
                 var par = world.Component<LevelGoal>("Levels/Level_1").ParSeconds;
-                Assert.Equal($"par {par:0} s", world.Component<Kerbside.Engine.UI.Text>("Canvas/Complete_Panel/Card/Par_Txt").Value);
+                Assert.Equal("par " + LevelClock.Reading(par), world.Component<Kerbside.Engine.UI.Text>("Canvas/Complete_Panel/Card/Par_Txt").Value);
 
                 // Saved with the next-level button, as the reward is.
                 world.Click("Canvas/Complete_Panel/Card/Next");

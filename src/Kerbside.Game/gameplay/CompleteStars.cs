@@ -38,7 +38,7 @@ public sealed class CompleteStars : Component
     public const string NextLabel = "Next level";
     public const string LastLabel = "Done";
 
-    /// <summary>The level's par beside the run's time ("par 15 s"), so the three-star rule is on screen; empty for a level without one.</summary>
+    /// <summary>The level's par beside the run's time ("par 0:15.0", read as the HUD's clock is), so the three-star rule is on screen; empty for a level without one.</summary>
     public Text? Par_Txt;
 
     private int _earned;
@@ -67,17 +67,17 @@ public sealed class CompleteStars : Component
 
         if (Time_Txt is not null)
         {
-            Time_Txt.Value = LevelClock.Describe(seconds);
+            Time_Txt.Value = LevelClock.Reading(seconds);
         }
 
         if (Best_Txt is not null)
         {
-            Best_Txt.Value = LevelClock.Describe(bestSeconds);
+            Best_Txt.Value = LevelClock.Reading(bestSeconds);
         }
 
         if (Par_Txt is not null)
         {
-            Par_Txt.Value = parSeconds > 0f ? "par " + parSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s" : string.Empty;
+            Par_Txt.Value = parSeconds > 0f ? "par " + LevelClock.Reading(parSeconds) : string.Empty;
         }
 
         if (Next_btn is not null)

@@ -64,13 +64,13 @@ internal sealed class LevelClock
         Show();
     }
 
-    /// <summary>A time as the complete panel and the console write it, "12.3 s".</summary>
+    /// <summary>A time as the console writes it, "12.3 s"; the HUD and the complete panel show <see cref="Reading"/>.</summary>
     public static string Describe(float seconds) => Round(seconds).ToString("0.0", CultureInfo.InvariantCulture) + " s";
 
     /// <summary>Whole tenths of a second, as a stopwatch shows them and a time is stored.</summary>
     public static float Round(float seconds) => MathF.Floor((MathF.Max(0f, seconds) * 10f) + 1e-3f) / 10f;
 
-    /// <summary>The HUD's reading of a time: "0:12.3", whole seconds from ten minutes on.</summary>
+    /// <summary>The HUD's and the complete panel's reading of a time: "0:12.3", whole seconds from ten minutes on.</summary>
     public static string Reading(float seconds)
     {
         var tenths = (int)MathF.Floor((MathF.Max(0f, seconds) * 10f) + 1e-3f);
