@@ -125,6 +125,32 @@ public sealed partial class GhostTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 2, 1f, true)] // more stars at a slower time: the best run, though not the best time
+    [InlineData(3, 0, 999f, true)] // as many stars, as clean, quicker
+    [InlineData(3, 0, 1f, false)] // as many stars, as clean, slower
+    public void New_best_shows_for_a_better_run_by_the_ghosts_rule_and_the_best_time_stays_the_quickest(int bestStars, int bestHits, float bestSeconds, bool badge)
+    {
+        var stored = new GhostRun { Stars = bestStars, Hits = bestHits, Seconds = bestSeconds };
+        stored.Add(new GhostPose(0f, 0f, 0f));
+        stored.Add(new GhostPose(0f, 1f, 0f));
+        Directory.CreateDirectory(Path.GetDirectoryName(GhostFile)!);
+        File.WriteAllBytes(GhostFile, stored.ToBytes());
+        var prefs = PreferenceStore.Open(Prefs, new Log());
+        prefs.SetInt(PrefKeys.BestStars(GameMode.Day, 0), bestStars);
+        prefs.SetFloat(PrefKeys.BestTime(GameMode.Day, 0), bestSeconds);
+
+        using var world = MenuWorld.Create(prefs);
+        world.Load("Parking_Day");
+        var (code, text) = world.Script(Win);
+        Assert.True(code == 0, text);
+        var result = world.Component<LevelGhost>("Managers").Current;
+        Assert.Equal(3, result.Stars);
+        Assert.Equal(badge, world.Shown("Canvas/Complete_Panel/Card/New_Best"));
+        Assert.Equal(badge, !File.ReadAllBytes(GhostFile).AsSpan().SequenceEqual(stored.ToBytes()));
+        Assert.Equal(LevelClock.Reading(MathF.Min(bestSeconds, result.Seconds)), world.Component<Kerbside.Engine.UI.Text>("Canvas/Complete_Panel/Card/Best_Txt").Value);
+    }
+
+    [Theory]
     [InlineData("cut short")]
     [InlineData("a byte flipped")]
     [InlineData("foreign")]

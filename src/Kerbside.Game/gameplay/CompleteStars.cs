@@ -7,7 +7,8 @@ namespace Kerbside.Game.Gameplay;
 
 /// <summary>
 /// The complete panel's verdict: the stars light one by one, each with its chime, then the run's
-/// time beside the level's best, and "New best" when this run set it. Runs in game time from the
+/// time beside the level's best time, both read as the HUD's clock reads ("0:11.1"), and
+/// "New best" when this run is the level's best run (more stars, then fewer hits, then quicker). Runs in game time from the
 /// moment the panel shows, so a pause holds it.
 /// </summary>
 public sealed class CompleteStars : Component

@@ -215,12 +215,16 @@ public sealed class LevelGhost : Component
         }
     }
 
-    /// <summary>The level was won: the run ends here, and becomes the level's best when it is better.</summary>
-    internal void Won()
+    /// <summary>
+    /// The level was won: the run ends here, and becomes the level's best when it is better. Says
+    /// whether it is the level's new best run, for the complete panel's badge, or null when no run
+    /// was recorded to judge.
+    /// </summary>
+    internal bool? Won()
     {
         if (_ended || _car is null || _outcome is null || !_setOff)
         {
-            return;
+            return null;
         }
 
         _ended = true;
@@ -233,7 +237,7 @@ public sealed class LevelGhost : Component
         _current.Seconds = _outcome.Result?.Seconds ?? _clock;
         if (!_current.IsBetterThan(Stored()))
         {
-            return;
+            return false;
         }
 
         var name = FileName(_outcome.Mode, _outcome.Level);
@@ -241,6 +245,8 @@ public sealed class LevelGhost : Component
         {
             Engine.Log.Game(string.Create(CultureInfo.InvariantCulture, $"ghost: a new best run of {name}: {_current.Stars} stars, {_current.Hits} hits, {_current.Seconds:0.0} s"));
         }
+
+        return true;
     }
 
     // The best on disk, even when the ghost is switched off: a slower win must not replace it.

@@ -177,10 +177,17 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
             prefs.SetInt(rules.Keys.LevelsUnlocked, Level + 1);
         }
 
+        // One rule for the best run, the ghost's (more stars, then fewer hits, then quicker): the
+        // badge says "New best" exactly when the ghost keeps this run as the level's best.
+        if (owner.GameObject.GetComponent<LevelGhost>()?.Won() is { } bestRun)
+        {
+            result = result with { NewBest = bestRun };
+            Result = result;
+        }
+
         _stars?.Show(result);
         IsComplete = true;
         LevelReport.Of(Engine).Outcome = LevelState.Complete;
-        owner.GameObject.GetComponent<LevelGhost>()?.Won();
     }
 
     /// <summary>Runs the clock and the complete panel's count-up on by a frame of game time, so a pause holds both.</summary>
@@ -269,13 +276,16 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
         }
 
         // A stored time that is no time at all (an edited store) counts as none.
-        var newBest = !hadTime || !(oldTime > 0f) || float.IsNaN(oldTime) || seconds < oldTime;
-        if (newBest)
+        var quicker = !hadTime || !(oldTime > 0f) || float.IsNaN(oldTime) || seconds < oldTime;
+        if (quicker)
         {
             prefs.SetFloat(timeKey, seconds);
         }
 
-        return new WinResult(stars, seconds, Math.Max(stars, oldStars), newBest ? seconds : oldTime, newBest, starCoins, goal?.ParSeconds ?? 0f, hintCapped, Level >= rules.LevelCount(Engine.Content) - 1);
+        // Better by the best run's rule as far as the store tells it (more stars, then quicker);
+        // the ghost, which also knows the best run's hits, has the last word when it recorded the run.
+        var newBest = stars > oldStars || (stars == oldStars && quicker);
+        return new WinResult(stars, seconds, Math.Max(stars, oldStars), quicker ? seconds : oldTime, newBest, starCoins, goal?.ParSeconds ?? 0f, hintCapped, Level >= rules.LevelCount(Engine.Content) - 1);
     }
 
     // The shown course's goal: the level setup shows only the level being played.
