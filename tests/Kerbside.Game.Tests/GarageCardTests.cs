@@ -88,7 +88,7 @@ public sealed class GarageCardTests
 
         world.Click("Car_Paint");
         Assert.True(Marked("Car_1_Paint_Scroll_View", "Factory"));
-        Assert.Equal(world.Engine.Assets.Get<Material>("Car_1_M")!.OriginalColor, world.Component<Image>("Canvas/Robot_Selection_Panel/Car_1_Paint_Scroll_View/Factory/Picture").Color);
+        Assert.Equal(world.Engine.Assets.Get<Material>("Car_1_M")!.OriginalColor, world.Component<Image>("Canvas/Robot_Selection_Panel/Paint_Choosers/Car_1_Paint_Scroll_View/Factory/Picture").Color);
         world.Click("Car_1_Paint_Scroll_View/Blue");
         Assert.True(Marked("Car_1_Paint_Scroll_View", "Blue"));
         Assert.False(Marked("Car_1_Paint_Scroll_View", "Factory"));

@@ -315,7 +315,7 @@ internal sealed class Showroom
         Mark(Entry(_menu.Car_Sticker_Scroll_View, index), Current(PartKind.Sticker, prefs, number));
         Mark(Entry(_menu.Car_Spoiler_Scroll_View, index), Current(PartKind.Spoiler, prefs, number));
         Mark(Entry(_menu.Car_Tatto_Scroll_View, index), Current(PartKind.Tatto, prefs, number));
-        Mark(Entry(_menu.Car_Paint_Scroll_View, index), number <= PrefKeys.LastCarNumber ? CarPaint.ButtonOf(number, CarPaint.StoredSlot(prefs, number)) : null);
+        Mark(Entry(_menu.Car_Paint_Scroll_View, index), CarPaint.ButtonOf(number, CarPaint.StoredSlot(prefs, number)));
     }
 
     private static string? Current(PartKind kind, Kerbside.Engine.Store.PreferenceStore prefs, int carNumber)
