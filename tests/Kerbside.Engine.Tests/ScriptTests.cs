@@ -127,6 +127,15 @@ public class ScriptTests
         }
 
         Assert.Equal(25.0, window.Engine.Time.FramesPerSecond, 3);
+
+        // Stalls the window steps as a tenth of a second still count at their real length.
+        for (var i = 0; i < 5; i++)
+        {
+            window.Engine.Time.SetRealFrameTime(0.25f);
+            window.Engine.Step(0.1f);
+        }
+
+        Assert.Equal(4.0, window.Engine.Time.FramesPerSecond, 3);
         Assert.Null(window.Engine.Scenes.LastLoadMilliseconds);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Physics;
@@ -87,6 +88,24 @@ public sealed partial class GhostTests : IDisposable
         var back = GhostRun.FromBytes(run.ToBytes(), carCount: 6, out var problem);
         Assert.True(back is not null, problem);
         Assert.Equal(run.Count, back.Count);
+    }
+
+    [Fact]
+    public void A_ghost_between_the_chase_camera_and_the_car_fades_as_scenery_there_does()
+    {
+        using var world = MenuWorld.Create();
+        world.Load("Parking_Day");
+        world.Script(Win);
+        world.Script("click Complete_Panel/Card/Restart\nframes 2");
+
+        // Flat out the player leaves the ghost, which drove the way in gently, behind the car.
+        world.Script("click Start_btn\nframes 1\nclick Belt_Button\nhold throttle 2.5");
+        var ghost = world.Object("Ghost_Car");
+        var car = world.Object("Cars/Car_1");
+        var eye = world.Object("Main Camera").Transform.Position;
+        Assert.True(ghost.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(eye, ghost.Transform.Position) < Vector3.Distance(eye, car.Transform.Position), "the ghost is not between the camera and the car");
+        Assert.True(ghost.GetComponent<MeshRenderer>()!.Opacity < 0.5f, $"opacity {ghost.GetComponent<MeshRenderer>()!.Opacity}");
     }
 
     [Fact]

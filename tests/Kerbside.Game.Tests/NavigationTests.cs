@@ -149,4 +149,20 @@ public sealed class NavigationTests
         world.Click("SoundOff_btn");
         Assert.False(world.Engine.Audio.Paused);
     }
+
+    [Theory]
+    [InlineData("M1", "Level_Selection_Panel/0", "Picture_Day", "Day parking · Level 1")]
+    [InlineData("M2", "Level_Selection_2_Panel/1", "Picture_Night", "Night parking · Level 2")]
+    [InlineData("M3", "Level_Selection_3_Panel/0", "Picture_City", "City parking · Level 1")]
+    public void The_loading_screen_shows_the_modes_picture_and_names_the_level(string mode, string tile, string picture, string caption)
+    {
+        using var world = MenuWorld.StartMenu(prefs => prefs.SetInt("LevelsUnlocked_2", 1));
+        world.Click("Play");
+        world.Click(mode);
+        world.Click(tile);
+
+        string[] pictures = ["Picture_Day", "Picture_Night", "Picture_City"];
+        Assert.Equal([picture], pictures.Where(p => world.Shown("Canvas/Loading_Panel/" + p)));
+        Assert.Equal(caption, world.Component<Text>("Canvas/Loading_Panel/Loading_Level").Value);
+    }
 }

@@ -149,6 +149,20 @@ public sealed class StarsTests
     }
 
     [Theory]
+    [InlineData(GameMode.Day, false, "Next level")]
+    [InlineData(GameMode.City, true, "Done")]
+    public void After_a_modes_last_level_the_next_button_says_it_only_returns_to_the_menu(GameMode mode, bool last, string label)
+    {
+        using var world = MenuWorld.Create();
+        var info = GameModes.Of(mode);
+        world.Prefs.SetInt(info.Keys.Level, last ? info.LevelCount(world.Engine.Content) - 1 : 0);
+        world.Load(info.Scene);
+        var (code, output) = world.Script("frames 2\nautopark 150\nwait until outcome complete 5");
+        Assert.True(code == 0, output);
+        Assert.Equal(label, world.Component<Kerbside.Engine.UI.Button>("Canvas/Complete_Panel/Card/Next").Label);
+    }
+
+    [Theory]
     [InlineData(40, false, "incl. 40 for new stars")]
     [InlineData(0, false, "")]
     [InlineData(40, true, "incl. 40 for new stars · Show me: 2 at most")]

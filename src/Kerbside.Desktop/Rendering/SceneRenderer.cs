@@ -398,12 +398,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 any = true;
             }
 
+            // Faded further where it stands between the camera and the car, as scenery there is.
+            var colour = material.Color;
+            if (renderer.Opacity < 0.999f)
+            {
+                colour = colour with { A = (byte)Math.Clamp(colour.A * renderer.Opacity, 0f, 255f) };
+            }
+
             var world = renderer.Transform.LocalToWorld;
             foreach (var part in parts)
             {
                 var partWorld = part.Local * world;
                 _shader.SetSurface(Vector2.One, material.Emissive);
-                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToColour(material.Color);
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = ToColour(colour);
                 _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = _library.Texture(_library.PlainTexture);
                 Raylib.DrawMesh(_library.Primitive(part.Primitive), _lit, Coordinates.ToGlModel(partWorld));
                 LastDrawCount++;

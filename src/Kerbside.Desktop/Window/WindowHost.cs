@@ -196,6 +196,11 @@ internal sealed class WindowHost : IDisposable
         {
             // The first frame has no measured time yet; after a stall, catch up at most a tenth of a second.
             var dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            if (!first)
+            {
+                _engine.Time.SetRealFrameTime(Raylib.GetFrameTime());
+            }
+
             first = false;
             RunFrame(dt);
             if (_engine.Application.QuitRequested || (ShouldStop is not null && ShouldStop()))

@@ -11,6 +11,7 @@ public sealed class GameTime
     private readonly float[] _recent = new float[RecentFrames];
     private int _recentNext;
     private int _recentCount;
+    private float _nextReal;
     private float _timeScale = 1f;
 
     /// <summary>Seconds of game time the current frame covers (0 while the time scale is 0).</summary>
@@ -62,9 +63,16 @@ public sealed class GameTime
         }
     }
 
+    /// <summary>
+    /// The real length of the next frame, for the frame rate, when the host steps with a shorter
+    /// one (the window counts a stall as a tenth of a second at most).
+    /// </summary>
+    public void SetRealFrameTime(float seconds) => _nextReal = seconds;
+
     internal void BeginFrame(float unscaledDeltaTime)
     {
-        _recent[_recentNext] = unscaledDeltaTime;
+        _recent[_recentNext] = _nextReal > 0f && float.IsFinite(_nextReal) ? _nextReal : unscaledDeltaTime;
+        _nextReal = 0f;
         _recentNext = (_recentNext + 1) % RecentFrames;
         _recentCount = Math.Min(_recentCount + 1, RecentFrames);
         UnscaledDeltaTime = unscaledDeltaTime;

@@ -29,6 +29,15 @@ public sealed class CompleteStars : Component
     /// <summary>Shows the coins the stars paid on top of the reward, hidden when they paid none.</summary>
     public Text? Star_Bonus_Txt;
 
+    /// <summary>
+    /// The next-level button: after a mode's last level no level follows, and the button, which
+    /// then only returns to the menu, says so.
+    /// </summary>
+    public Button? Next_btn;
+
+    public const string NextLabel = "Next level";
+    public const string LastLabel = "Done";
+
     /// <summary>The level's par beside the run's time ("par 15 s"), so the three-star rule is on screen; empty for a level without one.</summary>
     public Text? Par_Txt;
 
@@ -69,6 +78,11 @@ public sealed class CompleteStars : Component
         if (Par_Txt is not null)
         {
             Par_Txt.Value = parSeconds > 0f ? "par " + parSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s" : string.Empty;
+        }
+
+        if (Next_btn is not null)
+        {
+            Next_btn.Label = win.LastLevel ? LastLabel : NextLabel;
         }
 
         New_Best?.SetActive(newBest);

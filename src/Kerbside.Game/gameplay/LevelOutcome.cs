@@ -26,7 +26,8 @@ internal interface IOutcomeManager
 
 /// <summary>How the last win of a visit went: its stars, time and what it improved.</summary>
 /// <param name="HintCapped">The way was shown and that cost the win a star it would have earned.</param>
-public readonly record struct WinResult(int Stars, float Seconds, int BestStars, float BestSeconds, bool NewBest, int StarCoins, float ParSeconds, bool HintCapped);
+/// <param name="LastLevel">The mode's last level: no next level follows it.</param>
+public readonly record struct WinResult(int Stars, float Seconds, int BestStars, float BestSeconds, bool NewBest, int StarCoins, float ParSeconds, bool HintCapped, bool LastLevel = false);
 
 /// <summary>
 /// A level's outcome and in-level menu, shared by the three modes: the first completion or
@@ -274,7 +275,7 @@ internal sealed class LevelOutcome(Component owner, ModeInfo rules)
             prefs.SetFloat(timeKey, seconds);
         }
 
-        return new WinResult(stars, seconds, Math.Max(stars, oldStars), newBest ? seconds : oldTime, newBest, starCoins, goal?.ParSeconds ?? 0f, hintCapped);
+        return new WinResult(stars, seconds, Math.Max(stars, oldStars), newBest ? seconds : oldTime, newBest, starCoins, goal?.ParSeconds ?? 0f, hintCapped, Level >= rules.LevelCount(Engine.Content) - 1);
     }
 
     // The shown course's goal: the level setup shows only the level being played.

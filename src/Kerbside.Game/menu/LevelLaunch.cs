@@ -25,6 +25,7 @@ internal sealed class LevelLaunch
         prefs.SetInt(mode.Keys.Level, level);
         prefs.Save();
         OpenLoadingScreen(mode);
+        _menu.Loading_Panel?.GetComponent<LoadingScreen>()?.Show(mode.Mode, level);
     }
 
     public void OpenLoadingScreen(ModeInfo mode)
