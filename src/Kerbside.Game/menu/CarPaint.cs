@@ -1,9 +1,9 @@
 using System.Globalization;
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Scenes;
-using Kerbside.Engine.Diagnostics;
 using Kerbside.Engine.Store;
 using Kerbside.Game.State;
 
@@ -12,7 +12,7 @@ namespace Kerbside.Game.Menu;
 /// <summary>
 /// Each car's paint, kept in the store by car number as the slot of its paint chooser: 0 the
 /// factory colour (what a car wears before any choice), 1 to 8 the chooser's colours in order.
-/// The garage and every level paint the car's shared body material from it when they start.
+/// The garage and every level paint the car's own body material from it when they start.
 /// </summary>
 public static class CarPaint
 {
