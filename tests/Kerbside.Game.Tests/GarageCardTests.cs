@@ -77,6 +77,10 @@ public sealed class GarageCardTests
         world.Click("Car_1_Sticker_Scroll_View/None");
         Assert.Equal(0, world.Prefs.GetInt("Car_Sticker_1"));
         Assert.True(world.Shown("Showroom/Vehicles/Car_1/Stickers/Sticker_0"));
+
+        // The tile that takes the car back to value 0 shows what value 0 wears: the maker's badge, not "none".
+        var worn = world.Component<Kerbside.Engine.Rendering.MeshRenderer>("Showroom/Vehicles/Car_1/Stickers/Sticker_0").Mesh!.Name;
+        Assert.Equal(worn, world.Component<Image>("Canvas/Robot_Selection_Panel/Car_1_Sticker_Scroll_View/None/Picture").Sprite!.Name);
         Assert.False(world.Shown("Showroom/Vehicles/Car_1/Stickers/Sticker_3"));
         Assert.True(Marked("Car_1_Sticker_Scroll_View", "None"));
         Assert.False(Marked("Car_1_Sticker_Scroll_View", "Skull"));

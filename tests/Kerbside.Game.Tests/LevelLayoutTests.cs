@@ -23,7 +23,7 @@ public sealed class LevelLayoutTests(ITestOutputHelper output)
     private const float Cell = 0.5f;
 
     // The series laid out to the difficulty curve so far; the check covers every pair among them.
-    internal static readonly string[] Checked = ["day", "night"];
+    internal static readonly string[] Checked = ["day", "night", "city"];
 
     [Fact]
     public void No_two_levels_share_more_than_the_bound_of_their_layout()

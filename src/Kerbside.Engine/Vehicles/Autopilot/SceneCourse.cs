@@ -42,7 +42,8 @@ public static class SceneCourse
                 continue;
             }
 
-            if (collider.IsTrigger || ReferenceEquals(collider.GameObject, car) || IsUnder(collider.GameObject, car))
+            // A kinematic body moves on its own (a car of the traffic): it is no fixed obstacle to plan round.
+            if (collider.IsTrigger || ReferenceEquals(collider.GameObject, car) || IsUnder(collider.GameObject, car) || OnKinematicBody(collider.GameObject))
             {
                 continue;
             }
@@ -75,6 +76,19 @@ public static class SceneCourse
             if (ReferenceEquals(gameObject, ancestor) || IsUnder(gameObject, ancestor))
             {
                 return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool OnKinematicBody(GameObject gameObject)
+    {
+        for (var o = gameObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Rigidbody>() is { } body)
+            {
+                return body.IsKinematic;
             }
         }
 
