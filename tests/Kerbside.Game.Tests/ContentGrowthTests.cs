@@ -129,10 +129,12 @@ public sealed class ContentGrowthTests
                 click Skull
                 expect pref int Car_Sticker_7 3
                 expect shown Showroom/Vehicles/Car_7/Stickers/Sticker_3
+                expect shown Car_7_Sticker_Scroll_View/Skull/Mark
                 click Sticker_Back_1
                 click Car_Spoiler
                 click S2
                 expect pref int Car_Spoiler_7 2
+                expect shown Car_7_Spoiler_Scroll_View/S2/Mark
                 click Car_Spoiler_Back_1
                 expect material Car_7_M 242 242 242 255
                 click Car_Paint

@@ -320,11 +320,6 @@ internal sealed class Showroom
 
     private static string? Current(PartKind kind, Kerbside.Engine.Store.PreferenceStore prefs, int carNumber)
     {
-        if (carNumber > PrefKeys.LastCarNumber)
-        {
-            return null;
-        }
-
         var buttons = CarParts.ButtonsOf(kind);
         var value = prefs.GetInt(CarParts.KeyOf(kind, carNumber));
         return value >= 0 && value < buttons.Count ? buttons[value] : null;
