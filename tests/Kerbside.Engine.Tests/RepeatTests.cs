@@ -40,7 +40,7 @@ public sealed class RepeatTests
                   "Numbers": { "children": "Levels", "field": "Everything.Count" },
                   "Peers": { "children": "Levels" } } ] },
               { "name": "Levels", "children": [ { "repeat": "levels/b", "as": { "prefab": "{file}", "name": "Level_{n}", "active": false } } ] },
-              { "name": "Tiles", "children": [ { "repeat": "levels/b", "as": { "name": "{i}", "components": [ { "type": "Everything", "Label": "{n} of {name}", "Count": "{#i}" } ] } } ] } ]
+              { "name": "Tiles", "children": [ { "repeat": "levels/b", "as": { "name": "{i}", "components": [ { "type": "Everything", "Label": "{n} of {name}", "Count": "{#i}" } ], "children": [ { "name": "Tile{_n}" } ] } } ] } ]
             """,
             Levels);
 
@@ -51,6 +51,24 @@ public sealed class RepeatTests
         Assert.False(scene.FindExact("Levels/Level_2")!.ActiveSelf);
         var tile = scene.FindExact("Tiles/2")!.GetComponent<Everything>()!;
         Assert.Equal(("3 of 03", 2), (tile.Label, tile.Count));
+        Assert.Equal(["Tile", "Tile_2", "Tile_3"], scene.FindExact("Tiles")!.Children.Select(t => t.Children[0].Name));
+    }
+
+    [Fact]
+    public void A_check_counts_the_files_a_repeat_places_with_the_scenes_that_place_them()
+    {
+        using var content = new TempContent();
+        content.Scene("s.json", "S", 0, """[ { "name": "Levels", "children": [ { "repeat": "levels/b", "as": { "prefab": "{file}", "name": "Level_{n}" } } ] } ]""");
+        foreach (var (path, text) in Levels)
+        {
+            content.Write(path, text);
+        }
+
+        var result = ContentCheck.Run(content.Root, [typeof(TempContent).Assembly]);
+
+        // assets.json, the scene and the three level files.
+        Assert.True(result.Clean, string.Join("\n", result.Problems));
+        Assert.Equal(5, result.Files);
     }
 
     [Fact]

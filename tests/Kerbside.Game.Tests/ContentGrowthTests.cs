@@ -107,7 +107,9 @@ public sealed class ContentGrowthTests
         using var copy = new ContentCopy();
         File.Copy(Path.Combine(copy.Root, "cars", "3_van.json"), Path.Combine(copy.Root, "cars", "7_van.json"));
 
-        using (var world = MenuWorld.Create(contentRoot: copy.Root))
+        // The store is a file, so the second world below is the game started again.
+        var prefs = Path.Combine(copy.Root, "prefs.json");
+        using (var world = MenuWorld.Create(Kerbside.Engine.Store.PreferenceStore.Open(prefs, new Kerbside.Engine.Diagnostics.Log()), contentRoot: copy.Root))
         {
             world.Prefs.SetInt("Points", 2000);
             world.Load("MainMenu");
@@ -127,11 +129,23 @@ public sealed class ContentGrowthTests
                 click Skull
                 expect pref int Car_Sticker_7 3
                 expect shown Showroom/Vehicles/Car_7/Stickers/Sticker_3
+                expect shown Car_7_Sticker_Scroll_View/Skull/Mark
                 click Sticker_Back_1
                 click Car_Spoiler
                 click S2
                 expect pref int Car_Spoiler_7 2
+                expect shown Car_7_Spoiler_Scroll_View/S2/Mark
                 click Car_Spoiler_Back_1
+                expect material Car_7_M 242 242 242 255
+                click Car_Paint
+                expect shown Car_7_Paint_Scroll_View/Factory_7/Mark
+                click Blue_7
+                expect pref int Car_Paint_7 4
+                expect material Car_7_M 39 145 168 255
+                expect material Car_3_M 242 242 242 255
+                expect material Car_1_M 255 200 61 255
+                expect shown Car_7_Paint_Scroll_View/Blue_7/Mark
+                click Car_Paint_Back_1
                 load Parking_Day
                 frames 2
                 expect shown Cars/Car_7
@@ -142,8 +156,36 @@ public sealed class ContentGrowthTests
                 click Belt_Button
                 autopark 150
                 wait until outcome complete 5
+                expect material Car_7_M 39 145 168 255
                 """);
             Assert.True(code == 0, output);
+            Assert.Same(world.Engine.Assets.Get<Kerbside.Engine.Assets.Material>("Car_7_M"), world.Component<Kerbside.Engine.Rendering.MeshRenderer>("Cars/Car_7/Model/Body").Material);
+            world.Prefs.Save();
+        }
+
+        // Started again: the seventh car's paint is back, in the garage and in a level, and car 1's is its factory colour still.
+        using (var again = MenuWorld.Create(Kerbside.Engine.Store.PreferenceStore.Open(prefs, new Kerbside.Engine.Diagnostics.Log()), contentRoot: copy.Root))
+        {
+            again.Load("MainMenu");
+            var (code, output) = again.Script("""
+                expect material Car_7_M 39 145 168 255
+                expect material Car_1_M 255 200 61 255
+                click Garage
+                expect shown Showroom/Vehicles/Car_7
+                click Car_Paint
+                expect shown Car_7_Paint_Scroll_View/Blue_7/Mark
+                expect shown Car_7_Paint_Scroll_View/Grey_7
+                expect hidden Car_7_Paint_Scroll_View/Purple_7
+                click Car_7_Paint_Scroll_View/Factory_7
+                expect material Car_7_M 242 242 242 255
+                click Car_7_Paint_Scroll_View/Black_7
+                load Parking_Day
+                frames 2
+                expect material Car_7_M 17 16 16 255
+                expect material Car_1_M 255 200 61 255
+                """);
+            Assert.True(code == 0, output);
+            Assert.Equal(8, again.Prefs.GetInt("Car_Paint_7"));
         }
 
         Assert.Equal(7, LevelCompletabilityTests.CarFiles(copy.Root).Length);

@@ -25,7 +25,7 @@ public sealed class ContentRuleTests
     [InlineData("levels/day/02.json", "\"name\": \"Start\", \"position\": [-6, 0, -18], \"rotation\": [0, 0, 0]}", "\"name\": \"Start\", \"position\": [-6, 0, -18], \"rotation\": [0, 0, 0]}, {\"prefab\": \"wall\", \"name\": \"Wall_X\", \"position\": [-6, 0, -22], \"set\": {\"BoxCollider.Size\": [6, 6, 0.4], \"Mesh/scale\": [6, 6, 0.4]}}", "levels/day/02.json", "\"name\": \"Start\"", "the chase camera cannot see the car at the start: 'Levels/Level_2/Wall_X'")]
     // A car whose collider is not its size, and a garage list one car short.
     [InlineData("cars/3_van.json", "\"Size\": [1.95, 1.4, 4.94]", "\"Size\": [1.95, 1.4, 4.5]", "cars/3_van.json", "BoxCollider", "Cars/Car_3: BoxCollider.Size: is 1.95 by 4.50 m; the car is 1.95 by 4.94 m")]
-    [InlineData("scenes/MainMenu.json", "\"Canvas/Robot_Selection_Panel/Car_5_Paint_Scroll_View\",\n            \"Canvas/Robot_Selection_Panel/Car_6_Paint_Scroll_View\"", "\"Canvas/Robot_Selection_Panel/Car_5_Paint_Scroll_View\"", "scenes/MainMenu.json", "\"type\": \"MM_Manager\"", "Managers: MM_Manager.Car_Paint_Scroll_View: has 5 entries; Vehicles has 6 cars")]
+    [InlineData("scenes/MainMenu.json", "\"Car_Paint_Scroll_View\": {\"children\": \"Canvas/Robot_Selection_Panel/Paint_Choosers\"}", "\"Car_Paint_Scroll_View\": [\"Canvas/Robot_Selection_Panel/Paint_Choosers/Car_1_Paint_Scroll_View\"]", "scenes/MainMenu.json", "\"type\": \"MM_Manager\"", "Managers: MM_Manager.Car_Paint_Scroll_View: has 1 entry; Vehicles has 6 cars")]
     public void A_broken_rule_is_named_at_the_file_and_line_that_wrote_it(string file, string from, string to, string namedFile, string namedLine, string problem)
     {
         using var copy = new ContentCopy();

@@ -92,7 +92,7 @@ public sealed class GarageCardTests
 
         world.Click("Car_Paint");
         Assert.True(Marked("Car_1_Paint_Scroll_View", "Factory"));
-        Assert.Equal(world.Engine.Assets.Get<Material>("Car_1_M")!.OriginalColor, world.Component<Image>("Canvas/Robot_Selection_Panel/Car_1_Paint_Scroll_View/Factory/Picture").Color);
+        Assert.Equal(world.Engine.Assets.Get<Material>("Car_1_M")!.OriginalColor, world.Component<Image>("Canvas/Robot_Selection_Panel/Paint_Choosers/Car_1_Paint_Scroll_View/Factory/Picture").Color);
         world.Click("Car_1_Paint_Scroll_View/Blue");
         Assert.True(Marked("Car_1_Paint_Scroll_View", "Blue"));
         Assert.False(Marked("Car_1_Paint_Scroll_View", "Factory"));
@@ -191,21 +191,21 @@ public sealed class GarageCardTests
     [Fact]
     public async Task A_named_pipe_in_place_of_a_car_prefab_is_refused_at_once_and_a_prefab_gives_its_facts()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kerbside-specs-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "kerbside-stats-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             File.WriteAllText(Path.Combine(folder, "car.json"), """{"components": [{"type": "Vehicle", "Length": 4.5, "Width": 1.8}]}""");
-            Assert.Equal(4.5f, Kerbside.Game.Menu.CarSpecs.Read(folder, "car", out _)!.Length);
+            Assert.Equal(4.5f, Kerbside.Game.Menu.CarStats.Read(folder, "car", out _)!.Length);
             if (!OperatingSystem.IsLinux())
             {
                 return;
             }
 
             Assert.Equal(0, MakeFifo(Path.Combine(folder, "pipe.json"), Convert.ToInt32("600", 8)));
-            var (specs, problem) = await Task.Run(() => (Kerbside.Game.Menu.CarSpecs.Read(folder, "pipe", out var why), why))
+            var (stats, problem) = await Task.Run(() => (Kerbside.Game.Menu.CarStats.Read(folder, "pipe", out var why), why))
                 .WaitAsync(TimeSpan.FromSeconds(10));
-            Assert.Null(specs);
+            Assert.Null(stats);
             Assert.Contains("named pipe", problem, StringComparison.Ordinal);
         }
         finally

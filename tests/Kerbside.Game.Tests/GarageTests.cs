@@ -347,6 +347,21 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void Every_cars_paint_chooser_shows_its_factory_tile_and_its_eight_colours_each_in_its_own_colour_and_no_other_tile()
+    {
+        using var world = MenuWorld.StartMenu();
+        for (var car = 1; car <= 6; car++)
+        {
+            var chooser = world.Menu.Car_Paint_Scroll_View[car - 1]!;
+            var colours = Kerbside.Game.Menu.PaintColours.OfCar(car).ToArray();
+            var shown = chooser.Children.Where(t => t.ActiveSelf && t.GetComponent<Button>() is not null).ToArray();
+            Assert.Equal([Kerbside.Game.Menu.CarPaint.FactoryButton(car), .. colours.Select(c => c.Button)], shown.Select(t => t.Name));
+            var swatches = shown.Select(t => t.FindDescendant("Picture")!.GetComponent<Image>()!.Color).ToArray();
+            Assert.Equal([world.Engine.Assets.Get<Material>(Kerbside.Game.Menu.CarPaint.MaterialName(car))!.OriginalColor, .. colours.Select(c => c.Colour)], swatches);
+        }
+    }
+
+    [Fact]
     public void Paint_chosen_in_the_garage_stays_on_the_shared_body_material_for_the_rest_of_the_run()
     {
         using var world = MenuWorld.StartMenu();

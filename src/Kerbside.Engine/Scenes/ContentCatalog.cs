@@ -431,4 +431,21 @@ public sealed class AssetLibrary
 
     public T? Get<T>(string name)
         where T : Asset => (T?)Get(typeof(T), name);
+
+    /// <summary>
+    /// The material of that name, made in <paramref name="colour"/> (its original colour) the first
+    /// time when the content defines none: for a material a content file states by its colour
+    /// alone. From then on the name gives that same instance, as a defined one's does.
+    /// </summary>
+    public Material Material(string name, Rgba colour)
+    {
+        if (Get<Material>(name) is { } known)
+        {
+            return known;
+        }
+
+        var made = new Material(name, colour);
+        _made[(typeof(Material), name)] = made;
+        return made;
+    }
 }

@@ -8,7 +8,7 @@ namespace Kerbside.Engine.Scenes;
 
 /// <summary>
 /// Reads every file of a content folder the game would read (assets.json, the models, every
-/// scene and every prefab) and gathers every problem instead of stopping at the first, so one
+/// scene and prefab, and the level and car files the scenes place) and gathers every problem instead of stopping at the first, so one
 /// run lists all there is to mend. Cheap enough to run before every test run.
 /// </summary>
 public static class ContentCheck
@@ -151,6 +151,16 @@ public static class ContentCheck
                 {
                     Report(error);
                 }
+            }
+        }
+
+        // The level and car files are read through the scenes that repeat over them; they count too.
+        foreach (var read in catalog.Parsed.Asked())
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(read));
+            if (folder != Path.GetFullPath(sceneFolder) && folder != Path.GetFullPath(catalog.PrefabFolder))
+            {
+                files++;
             }
         }
 

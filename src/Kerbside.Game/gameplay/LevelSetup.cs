@@ -106,11 +106,12 @@ internal sealed class LevelSetup(Component owner, ModeInfo rules) : IIgnition
 
         scene.Parts.ShowStored(Engine, CarIndex);
 
-        // The body paint is the cars' shared material, so a level started first (from a script or
-        // a development start) wears the stored paint too, not only one the garage painted.
-        for (var car = PrefKeys.FirstCarNumber; car <= PrefKeys.LastCarNumber; car++)
+        // Each car wears its own body material, kept across scenes, so a level started first (from
+        // a script or a development start) wears the stored paint too, not only one the garage painted.
+        for (var i = 0; i < scene.Cars.Count; i++)
         {
-            Menu.CarPaint.Restore(prefs, Engine.Log, Engine.Assets.Get<Kerbside.Engine.Assets.Material>(Menu.CarPaint.MaterialName(car)), car);
+            var material = Menu.CarPaint.Dress(Engine.Assets, scene.Cars[i]?.GameObject, i + 1);
+            Menu.CarPaint.Restore(prefs, Engine.Log, material, i + 1);
         }
 
         foreach (var level in scene.Levels)

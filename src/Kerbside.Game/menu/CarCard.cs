@@ -22,14 +22,14 @@ public sealed class CarCard : Component
     public GameObject? Select_Notice;
     public Text? Select_Notice_Txt;
 
-    public void Show(string name, string tagline, CarSpecs? specs)
+    public void Show(string name, string tagline, CarStats? stats)
     {
         Set(Name_Txt, name);
         Set(Tagline_Txt, tagline);
-        Set(Length_Txt, specs?.LengthText ?? "–");
-        Set(Width_Txt, specs?.WidthText ?? "–");
-        Set(Top_Speed_Txt, specs?.TopSpeedText ?? "–");
-        Set(Turning_Txt, specs?.TurningText ?? "–");
+        Set(Length_Txt, stats?.LengthText ?? "–");
+        Set(Width_Txt, stats?.WidthText ?? "–");
+        Set(Top_Speed_Txt, stats?.TopSpeedText ?? "–");
+        Set(Turning_Txt, stats?.TurningText ?? "–");
     }
 
     public void ShowSelected(bool selected) => Selected_Badge?.SetActive(selected);

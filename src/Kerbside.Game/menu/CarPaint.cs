@@ -1,6 +1,9 @@
 using System.Globalization;
 using Kerbside.Engine.Assets;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Diagnostics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Store;
 using Kerbside.Game.State;
 
@@ -9,7 +12,7 @@ namespace Kerbside.Game.Menu;
 /// <summary>
 /// Each car's paint, kept in the store by car number as the slot of its paint chooser: 0 the
 /// factory colour (what a car wears before any choice), 1 to 8 the chooser's colours in order.
-/// The garage and every level paint the car's shared body material from it when they start.
+/// The garage and every level paint the car's own body material from it when they start.
 /// </summary>
 public static class CarPaint
 {
@@ -17,37 +20,77 @@ public static class CarPaint
 
     public static string MaterialName(int carNumber) => "Car_" + carNumber.ToString(CultureInfo.InvariantCulture) + "_M";
 
-    /// <summary>The factory colour's button of a car's paint chooser: "Factory", "Factory_2" … "Factory_6".</summary>
-    public static string FactoryButton(int carNumber) =>
-        carNumber == 1 ? "Factory" : "Factory_" + carNumber.ToString(CultureInfo.InvariantCulture);
+    /// <summary>What a car's model names where the car's own paint goes; each car's parts are given their own material in its place.</summary>
+    public const string BodyPaint = "Body_Paint";
 
-    /// <summary>The car and slot a paint button stands for, compared exactly; false for any other name.</summary>
+    /// <summary>The factory colour's button of a car's paint chooser: "Factory", "Factory_2" … "Factory_7".</summary>
+    public static string FactoryButton(int carNumber) => "Factory" + PaintColours.Suffix(carNumber);
+
+    /// <summary>
+    /// The car and slot a paint button stands for, compared exactly; false for any other name. The
+    /// number suffix says the car ("Green_3" is car 3's, "Green" car 1's), so any car number has its buttons.
+    /// </summary>
     public static bool TryFind(string button, out int carNumber, out int slot)
     {
-        for (var car = PrefKeys.FirstCarNumber; car <= PrefKeys.LastCarNumber; car++)
+        carNumber = 0;
+        slot = -1;
+        var underscore = button.LastIndexOf('_');
+        var car = 1;
+        if (underscore >= 0 && (!int.TryParse(button.AsSpan(underscore + 1), NumberStyles.None, CultureInfo.InvariantCulture, out car) || car < 2))
         {
-            if (string.Equals(button, FactoryButton(car), StringComparison.Ordinal))
-            {
-                carNumber = car;
-                slot = FactorySlot;
-                return true;
-            }
+            return false;
+        }
 
-            var colours = PaintColours.OfCar(car);
-            for (var i = 0; i < colours.Length; i++)
+        if (string.Equals(button, FactoryButton(car), StringComparison.Ordinal))
+        {
+            (carNumber, slot) = (car, FactorySlot);
+            return true;
+        }
+
+        var colours = PaintColours.OfCar(car);
+        for (var i = 0; i < colours.Length; i++)
+        {
+            if (string.Equals(button, colours[i].Button, StringComparison.Ordinal))
             {
-                if (string.Equals(button, colours[i].Button, StringComparison.Ordinal))
-                {
-                    carNumber = car;
-                    slot = i + 1;
-                    return true;
-                }
+                (carNumber, slot) = (car, i + 1);
+                return true;
             }
         }
 
-        carNumber = 0;
-        slot = -1;
         return false;
+    }
+
+    /// <summary>
+    /// The car's own body material, "Car_N_M" by its car number, made in the factory paint its
+    /// file states the first time; every part of the car that wears the body paint is given it.
+    /// A copied car file is a car of its own number, so it never shares the paint of the car it was copied from.
+    /// </summary>
+    public static Material? Dress(AssetLibrary assets, GameObject? car, int carNumber)
+    {
+        if (car is null || car.GetComponent<VehicleProperty>() is not { } property)
+        {
+            return null;
+        }
+
+        var material = assets.Material(MaterialName(carNumber), property.Paint);
+        DressTree(car, material);
+        return material;
+    }
+
+    private static void DressTree(GameObject gameObject, Material material)
+    {
+        foreach (var component in gameObject.Components)
+        {
+            if (component is MeshRenderer { Material.Name: BodyPaint } renderer)
+            {
+                renderer.Material = material;
+            }
+        }
+
+        foreach (var child in gameObject.Children)
+        {
+            DressTree(child, material);
+        }
     }
 
     /// <summary>The paint button of a car's slot, or null for a slot the chooser has not.</summary>

@@ -110,6 +110,9 @@ public sealed class MM_Manager : Component
     /// <summary>The shown car's card: name, facts, and the badge of the car the player drives.</summary>
     public CarCard? Car_Card;
 
+    // The body material of each car, by car index.
+    private Material?[] _paints = [];
+
     private readonly LevelLaunch _launch;
     private readonly Showroom _showroom;
 
@@ -141,6 +144,20 @@ public sealed class MM_Manager : Component
         Car_Tatto_Array_Four = PartsOf(Car_Tatto_Array_Four, 3, "Tattoos");
         Car_Tatto_Array_Five = PartsOf(Car_Tatto_Array_Five, 4, "Tattoos");
         Car_Tatto_Array_Six = PartsOf(Car_Tatto_Array_Six, 5, "Tattoos");
+
+        // Each car wears its own body material, made from the factory paint its file states.
+        _paints = new Material?[Vehicles.Length];
+        for (var i = 0; i < Vehicles.Length; i++)
+        {
+            _paints[i] = CarPaint.Dress(Engine.Assets, Vehicles[i], i + 1);
+        }
+
+        Car_1_M ??= Entry(_paints, 0);
+        Car_2_M ??= Entry(_paints, 1);
+        Car_3_M ??= Entry(_paints, 2);
+        Car_4_M ??= Entry(_paints, 3);
+        Car_5_M ??= Entry(_paints, 4);
+        Car_6_M ??= Entry(_paints, 5);
     }
 
     private GameObject?[] PartsOf(GameObject?[] written, int car, string group) =>
@@ -458,19 +475,36 @@ public sealed class MM_Manager : Component
         CarParts.ShowStored(prefs, log, 6, Car_Sticker_Array_6, Car_Spoiler_Array_Six, Car_Tatto_Array_Six);
     }
 
-    // Paint outlives a run now: every car wears its stored paint, or its factory colour.
-    // The factory tile of each paint chooser shows the colour the material comes with, so the
-    // colour is written once, with the material.
+    // Paint outlives a run now: every car wears its stored paint, or its factory colour. Each
+    // paint chooser is made from one list of tiles for every car; its swatches are painted from
+    // the car's colours (the factory tile from the colour the material comes with, so the colour
+    // is written once), and a tile of a colour this car has not is hidden.
     private void PaintGarageCars()
     {
-        for (var car = PrefKeys.FirstCarNumber; car <= PrefKeys.LastCarNumber; car++)
+        for (var car = PrefKeys.FirstCarNumber; car <= Vehicles.Length; car++)
         {
             var material = Paint(car);
             CarPaint.Restore(Engine.Prefs, Engine.Log, material, car);
-            if (material is not null
-                && Entry(Car_Paint_Scroll_View, car - 1)?.FindDescendant(CarPaint.FactoryButton(car))?.FindDescendant("Picture")?.GetComponent<Image>() is { } swatch)
+            if (material is null || Entry(Car_Paint_Scroll_View, car - 1) is not { } chooser)
             {
-                swatch.Color = material.OriginalColor;
+                continue;
+            }
+
+            var colours = PaintColours.OfCar(car);
+            foreach (var tile in chooser.Children)
+            {
+                if (tile.GetComponent<Button>() is null)
+                {
+                    continue;
+                }
+
+                var ours = CarPaint.TryFind(tile.Name, out var number, out var slot) && number == car;
+                if (ours && tile.FindDescendant("Picture")?.GetComponent<Image>() is { } swatch)
+                {
+                    swatch.Color = slot == CarPaint.FactorySlot ? material.OriginalColor : colours[slot - 1].Colour;
+                }
+
+                tile.SetActive(ours);
             }
         }
     }
@@ -535,6 +569,7 @@ public sealed class MM_Manager : Component
         }
     }
 
+    // A car's body material: the named field for the first six, the car's own after them.
     private Material? Paint(int carNumber) => carNumber switch
     {
         1 => Car_1_M,
@@ -543,8 +578,10 @@ public sealed class MM_Manager : Component
         4 => Car_4_M,
         5 => Car_5_M,
         6 => Car_6_M,
-        _ => null,
+        _ => Entry(_paints, carNumber - 1),
     };
+
+    private static Material? Entry(Material?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 
     private static GameObject? Entry(GameObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 

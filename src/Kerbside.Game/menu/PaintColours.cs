@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using Kerbside.Engine.Assets;
 
 namespace Kerbside.Game.Menu;
@@ -6,9 +8,10 @@ namespace Kerbside.Game.Menu;
 public readonly record struct PaintChoice(string Button, int CarNumber, Rgba Colour);
 
 /// <summary>
-/// The eight colours of each car's paint chooser. Most colour words are the same on every car;
-/// car 1 has its own green, cars 1 and 2 a dark grey, cars 5 and 6 a light grey, car 3 a purple
-/// and car 4 a brown instead of a grey. A paint choice lasts until the game quits and is not stored.
+/// The eight colours of each car's paint chooser, one shared list: red, green, yellow, blue,
+/// orange, pink, grey and black, named with the car's number suffix ("Red", "Red_2", … "Red_7").
+/// The first six cars keep the few they always had of their own: car 1 its own green, cars 5 and
+/// 6 a light grey, car 3 a purple and car 4 a brown instead of the grey.
 /// </summary>
 public static class PaintColours
 {
@@ -25,49 +28,37 @@ public static class PaintColours
     private static readonly Rgba Brown = new(79, 49, 18);
     private static readonly Rgba Black = new(17, 16, 16);
 
-    /// <summary>Every colour button, car by car in slot order: the order names are compared in.</summary>
-    public static readonly PaintChoice[] All = Build();
+    // Made once per car number and kept: the choosers and the store ask for them again and again.
+    private static readonly ConcurrentDictionary<int, PaintChoice[]> ByCar = new();
 
-    /// <summary>The colour button of that exact name, or null: lower case, a car above 6 or a colour the car lacks match nothing.</summary>
-    public static PaintChoice? Find(string button)
-    {
-        foreach (var choice in All)
-        {
-            if (string.Equals(choice.Button, button, StringComparison.Ordinal))
-            {
-                return choice;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The number suffix of a car's names: nothing for car 1, "_2", "_3", … for the rest.</summary>
+    public static string Suffix(int carNumber) =>
+        carNumber == 1 ? string.Empty : "_" + carNumber.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The eight choices of one car number, in slot order.</summary>
-    public static ReadOnlySpan<PaintChoice> OfCar(int carNumber) => All.AsSpan((carNumber - 1) * 8, 8);
+    public static ReadOnlySpan<PaintChoice> OfCar(int carNumber) =>
+        carNumber < 1 ? [] : ByCar.GetOrAdd(carNumber, Build);
 
-    private static PaintChoice[] Build()
+    private static PaintChoice[] Build(int car)
     {
-        var all = new List<PaintChoice>(48);
-        for (var car = 1; car <= 6; car++)
+        var suffix = Suffix(car);
+        var seventh = car switch
         {
-            var suffix = car == 1 ? string.Empty : "_" + car.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var seventh = car switch
-            {
-                1 or 2 => ("Grey", DarkGrey),
-                3 => ("Purple", Purple),
-                4 => ("Brown", Brown),
-                _ => ("Grey", LightGrey),
-            };
-            all.Add(new("Red" + suffix, car, Red));
-            all.Add(new("Green" + suffix, car, car == 1 ? GreenOfCar1 : Green));
-            all.Add(new("Yellow" + suffix, car, Yellow));
-            all.Add(new("Blue" + suffix, car, Blue));
-            all.Add(new("Orange" + suffix, car, Orange));
-            all.Add(new("Pink" + suffix, car, Pink));
-            all.Add(new(seventh.Item1 + suffix, car, seventh.Item2));
-            all.Add(new("Black" + suffix, car, Black));
-        }
-
-        return all.ToArray();
+            3 => ("Purple", Purple),
+            4 => ("Brown", Brown),
+            5 or 6 => ("Grey", LightGrey),
+            _ => ("Grey", DarkGrey),
+        };
+        return
+        [
+            new("Red" + suffix, car, Red),
+            new("Green" + suffix, car, car == 1 ? GreenOfCar1 : Green),
+            new("Yellow" + suffix, car, Yellow),
+            new("Blue" + suffix, car, Blue),
+            new("Orange" + suffix, car, Orange),
+            new("Pink" + suffix, car, Pink),
+            new(seventh.Item1 + suffix, car, seventh.Item2),
+            new("Black" + suffix, car, Black),
+        ];
     }
 }

@@ -44,7 +44,7 @@ internal sealed class Showroom
     private string[] _names = [];
     private string[] _taglines = [];
     private string[] _selectedLines = [];
-    private CarSpecs?[] _specs = [];
+    private CarStats?[] _stats = [];
     private int _cardShown = -1;
     private bool _badgeShown;
     private bool _ownedShown;
@@ -315,16 +315,11 @@ internal sealed class Showroom
         Mark(Entry(_menu.Car_Sticker_Scroll_View, index), Current(PartKind.Sticker, prefs, number));
         Mark(Entry(_menu.Car_Spoiler_Scroll_View, index), Current(PartKind.Spoiler, prefs, number));
         Mark(Entry(_menu.Car_Tatto_Scroll_View, index), Current(PartKind.Tatto, prefs, number));
-        Mark(Entry(_menu.Car_Paint_Scroll_View, index), number <= PrefKeys.LastCarNumber ? CarPaint.ButtonOf(number, CarPaint.StoredSlot(prefs, number)) : null);
+        Mark(Entry(_menu.Car_Paint_Scroll_View, index), CarPaint.ButtonOf(number, CarPaint.StoredSlot(prefs, number)));
     }
 
     private static string? Current(PartKind kind, Kerbside.Engine.Store.PreferenceStore prefs, int carNumber)
     {
-        if (carNumber > PrefKeys.LastCarNumber)
-        {
-            return null;
-        }
-
         var buttons = CarParts.ButtonsOf(kind);
         var value = prefs.GetInt(CarParts.KeyOf(kind, carNumber));
         return value >= 0 && value < buttons.Count ? buttons[value] : null;
@@ -430,7 +425,7 @@ internal sealed class Showroom
         if (index != _cardShown)
         {
             _cardShown = index;
-            card?.Show(_names[index], _taglines[index], _specs[index]);
+            card?.Show(_names[index], _taglines[index], _stats[index]);
             _badgeShown = !chosen;
         }
 
@@ -456,7 +451,7 @@ internal sealed class Showroom
         _names = new string[vehicles.Length];
         _taglines = new string[vehicles.Length];
         _selectedLines = new string[vehicles.Length];
-        _specs = new CarSpecs?[vehicles.Length];
+        _stats = new CarStats?[vehicles.Length];
         var folder = _menu.Engine.Content.PrefabFolder;
         for (var i = 0; i < vehicles.Length; i++)
         {
@@ -466,12 +461,12 @@ internal sealed class Showroom
             if (vehicles[i]?.GetComponent<Kerbside.Engine.Vehicles.Vehicle>() is { } car)
             {
                 // A car file carries its own tuning.
-                _specs[i] = CarSpecs.From(car.Tuning);
+                _stats[i] = CarStats.From(car.Tuning);
             }
             else if (property is { Drivable.Length: > 0 })
             {
-                _specs[i] = CarSpecs.Read(folder, property.Drivable, out var problem);
-                if (_specs[i] is null)
+                _stats[i] = CarStats.Read(folder, property.Drivable, out var problem);
+                if (_stats[i] is null)
                 {
                     _menu.Engine.Log.Game($"garage: the facts of {vehicles[i]?.Path} cannot be read ({problem}); its card shows none");
                 }
@@ -487,21 +482,21 @@ internal sealed class Showroom
     // The facts in which a car stands out among the garage's cars: the shortest, the widest…
     private string Tagline(int car)
     {
-        if (_specs[car] is not { } mine)
+        if (_stats[car] is not { } mine)
         {
             return string.Empty;
         }
 
         var parts = new List<string>(4);
-        void Compare(Func<CarSpecs, float> fact, string least, string most)
+        void Compare(Func<CarStats, float> fact, string least, string most)
         {
             float low = float.MaxValue, high = float.MinValue;
-            foreach (var specs in _specs)
+            foreach (var stats in _stats)
             {
-                if (specs is not null)
+                if (stats is not null)
                 {
-                    low = MathF.Min(low, fact(specs));
-                    high = MathF.Max(high, fact(specs));
+                    low = MathF.Min(low, fact(stats));
+                    high = MathF.Max(high, fact(stats));
                 }
             }
 

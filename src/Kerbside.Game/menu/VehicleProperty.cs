@@ -1,3 +1,4 @@
+using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
 
 namespace Kerbside.Game.Menu;
@@ -14,6 +15,12 @@ public sealed class VehicleProperty : Component
 
     /// <summary>The car's name as the garage shows it ("Hatchback").</summary>
     public string DisplayName = string.Empty;
+
+    /// <summary>
+    /// The car's factory paint: the colour of its own body material, "Car_N_M" by its car number,
+    /// which every part wearing the body paint ("Body_Paint" in the car's model) is given.
+    /// </summary>
+    public Rgba Paint = new(242, 242, 242);
 
     /// <summary>The drivable prefab whose tuning the garage's facts are read from ("drivable_hatch").</summary>
     public string Drivable = string.Empty;

@@ -61,11 +61,11 @@ public static class PrefKeys
     /// <summary>The shortest winning time of a level in seconds of game time (float; absent: never won).</summary>
     public static string BestTime(GameMode mode, int levelIndex) => "BestTime_" + ModeName(mode) + "_" + Number(levelIndex + 1);
 
-    /// <summary>The paint of a car number 1..6 (int: 0 the factory colour, else the slot of its paint chooser, 1..8).</summary>
+    /// <summary>The paint of a car number, a car file's after the sixth too (int: 0 the factory colour, else the slot of its paint chooser, 1..8).</summary>
     public static string CarPaint(int carNumber) =>
-        carNumber is >= FirstCarNumber and <= LastCarNumber
+        carNumber >= FirstCarNumber
             ? "Car_Paint_" + Number(carNumber)
-            : throw new ArgumentOutOfRangeException(nameof(carNumber), carNumber, "car numbers run from 1 to 6");
+            : throw new ArgumentOutOfRangeException(nameof(carNumber), carNumber, "car numbers start at 1");
 
     /// <summary>The three keys of a game mode.</summary>
     public static ModeKeys ForMode(GameMode mode) => mode switch

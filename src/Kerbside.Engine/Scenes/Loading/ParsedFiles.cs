@@ -8,7 +8,17 @@ namespace Kerbside.Engine.Scenes;
 internal sealed class ParsedFiles
 {
     private readonly Dictionary<string, (DateTime Written, long Length, ContentNode Root)> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+
+    /// <summary>Every file asked for so far, a broken one too: what a check has read.</summary>
+    public IReadOnlyList<string> Asked()
+    {
+        lock (_lock)
+        {
+            return [.. _asked];
+        }
+    }
 
     public ContentNode Parse(string file)
     {
@@ -17,6 +27,7 @@ internal sealed class ParsedFiles
         (DateTime Written, long Length, ContentNode Root) entry = default;
         lock (_lock)
         {
+            _asked.Add(file);
             known = info.Exists && _files.TryGetValue(file, out entry) && entry.Written == info.LastWriteTimeUtc && entry.Length == info.Length;
         }
 

@@ -382,8 +382,9 @@ internal sealed class SceneTreeBuilder
     /// <summary>
     /// {"repeat": "FOLDER", "as": OBJECT}: one OBJECT for every .json file of that content folder,
     /// in the order of the file names, with "{i}" (0, 1, …), "{n}" (1, 2, …), "{file}" (the file's
-    /// path without ".json", to place it as a prefab) and "{name}" (its name without ".json")
-    /// spelt into its texts; "{#i}" or "{#n}" as a whole value is that number, and "{first}" is
+    /// path without ".json", to place it as a prefab), "{name}" (its name without ".json") and
+    /// "{_n}" (nothing for the first file, "_2", "_3", … for the rest, the number suffix the names
+    /// of a first one go without) spelt into its texts; "{#i}" or "{#n}" as a whole value is that number, and "{first}" is
     /// true for the first file and false for the rest. With "per": N it
     /// makes pages of N files instead, filling "{page}" / "{#page}" (1, 2, …) and the flags
     /// "{first}", "{last}", "{hasPrevious}" and "{hasNext}" (true or false as a whole value); a
@@ -451,7 +452,7 @@ internal sealed class SceneTreeBuilder
         {
             for (var k = start; k < start + count; k++)
             {
-                var filled = Fill(source, [("i", k, null), ("n", k + 1, null), ("file", null, folder + "/" + names[k]), ("name", null, names[k]), ("first", null, k == start ? "true" : "false")]);
+                var filled = Fill(source, [("i", k, null), ("n", k + 1, null), ("file", null, folder + "/" + names[k]), ("name", null, names[k]), ("_n", null, k == 0 ? string.Empty : "_" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), ("first", null, k == start ? "true" : "false")]);
                 BuildFilled(padding + filled, parent, file, prefabRoot);
             }
 

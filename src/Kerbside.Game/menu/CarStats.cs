@@ -9,7 +9,7 @@ namespace Kerbside.Game.Menu;
 /// length, width, top speed and turning circle. The garage holds only models, so the tuning is
 /// read from the car's drivable prefab; a field the prefab leaves out has the standard value.
 /// </summary>
-public sealed record CarSpecs(float Length, float Width, float TopSpeedKmh, float TurningCircle)
+public sealed record CarStats(float Length, float Width, float TopSpeedKmh, float TurningCircle)
 {
     /// <summary>The largest prefab read for its facts, as for any content file.</summary>
     private const int MaxPrefabBytes = 16 * 1024 * 1024;
@@ -21,11 +21,11 @@ public sealed record CarSpecs(float Length, float Width, float TopSpeedKmh, floa
     public static float TurningCircleOf(float wheelbase, float lockDegrees, float width) =>
         (2f * wheelbase / MathF.Sin(Math.Clamp(lockDegrees, 1f, 89f) * (MathF.PI / 180f))) + width;
 
-    public static CarSpecs From(VehicleTuning tuning) =>
+    public static CarStats From(VehicleTuning tuning) =>
         new(tuning.Length, tuning.Width, tuning.TopSpeedForward * 3.6f, TurningCircleOf(tuning.Wheelbase, tuning.MaxSteerDegrees, tuning.Width));
 
-    /// <summary>The specs of the prefab's first Vehicle; null, with the reason, when it has none or cannot be read.</summary>
-    public static CarSpecs? Read(string prefabFolder, string prefab, out string problem)
+    /// <summary>The stats of the prefab's first Vehicle; null, with the reason, when it has none or cannot be read.</summary>
+    public static CarStats? Read(string prefabFolder, string prefab, out string problem)
     {
         problem = string.Empty;
         var path = Path.Combine(prefabFolder, prefab + ".json");
