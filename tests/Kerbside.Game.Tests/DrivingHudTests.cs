@@ -44,6 +44,16 @@ public sealed class DrivingHudTests
         Assert.True(rect.X >= 0f && rect.Right <= 1280f && rect.Y >= 200f && rect.Bottom <= 440f, $"{rect}");
         Assert.True(MathF.Abs(rect.Center.X - 640f) >= BayArrow.CarColumn - 1f, $"{rect}");
 
+        // Under the failed panel it does not show through.
+        using (var failed = Level(SceneNames.ParkingDay, 4))
+        {
+            Assert.True(failed.Shown("Canvas/Bay_Arrow"));
+            failed.Do(() => ((IOutcomeManager)failed.Component<GP_Manager>("Managers")).Outcome.Fail());
+            failed.Run(2 * MenuWorld.Frame);
+            Assert.True(failed.Shown("Canvas/Failed_panel"));
+            Assert.False(failed.Shown("Canvas/Bay_Arrow"));
+        }
+
         // Turned round to face it, the bay is in view and the arrow goes.
         var (code, output) = world.Script("place car at tag:Finish 0 -14 0\nframes 3");
         Assert.True(code == 0, output);

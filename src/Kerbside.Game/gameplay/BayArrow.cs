@@ -70,7 +70,9 @@ public sealed class BayArrow : Component
 
         var canvas = Engine.Ui.CanvasSize;
         var show = false;
-        if (car is not null && bay is not null && _camera is not null && Engine.Time.TimeScale > 0f)
+        // Under the complete or failed panel the arrow would show through it: the way is no longer asked.
+        var ended = LevelReport.Of(Engine).Outcome is LevelState.Complete or LevelState.Failed;
+        if (car is not null && bay is not null && _camera is not null && Engine.Time.TimeScale > 0f && !ended)
         {
             var inFront = _camera.WorldToCanvas(bay.Position + new Vector3(0f, 0.2f, 0f), canvas, out var at);
             var onScreen = inFront && at.X >= 0f && at.X <= canvas.X && at.Y >= 0f && at.Y <= canvas.Y;
