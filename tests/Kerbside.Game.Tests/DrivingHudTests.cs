@@ -287,6 +287,17 @@ public sealed class DrivingHudTests
                 rects.Add((name, world.Component<UiElement>(name).Rect));
             }
 
+            // The level asks for the top banner, which is drawn over the canvas: nothing the player reads may sit under it.
+            Assert.True(world.Engine.Ads.TopBannerShown);
+            var banner = world.Engine.Ads.TopBannerRect(canvas);
+            foreach (var (name, rect) in rects)
+            {
+                if (Overlap(rect, banner))
+                {
+                    problems.Add($"level {level + 1}: {name} is under the top banner");
+                }
+            }
+
             for (var i = 0; i < rects.Count; i++)
             {
                 for (var j = i + 1; j < rects.Count; j++)
