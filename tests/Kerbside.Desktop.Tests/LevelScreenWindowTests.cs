@@ -115,8 +115,9 @@ public sealed class LevelScreenWindowTests : IDisposable
         var picture = Png.Read(shot);
         Assert.Equal((800, 450), (picture.Width, picture.Height));
 
-        // The hit counter is a dark box at the top centre; straight below the top rows the view is the scene's own.
-        Assert.True(picture.ShareNear(350, 20, 100, 24, PanelDark, 30) > 0.5, $"no hit counter at the top of {shot}");
+        // The hit counter is a dark box at the top right, beside Pause and clear of the banner's place;
+        // straight below the top rows the view is the scene's own.
+        Assert.True(picture.ShareNear(636, 20, 92, 24, PanelDark, 30) > 0.5, $"no hit counter at the top of {shot}");
         Assert.True(picture.ShareNear(300, 150, 200, 40, PanelDark, 12) < 0.2, $"a HUD box sits on the road ahead in {shot}");
     }
 
