@@ -12,8 +12,7 @@ namespace Kerbside.Game.Gameplay;
 /// <summary>
 /// Ghosts and replays. Every attempt is recorded from the moment the car sets off (its pose ten
 /// times a second); a win better than the level's best run (more stars, then fewer hits, then
-/// quicker) becomes
-/// the new best, saved beside the store. On the next attempt the best run drives beside the car
+/// quicker) becomes the new best, saved beside the store. On the next attempt the best run drives beside the car
 /// as a see-through car that touches nothing, setting off when the player does (settings.json
 /// "ghost": false turns it off). The complete panel's "Watch replay" plays the attempt just won
 /// back through the driving camera, with a skip.
