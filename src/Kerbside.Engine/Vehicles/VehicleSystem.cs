@@ -129,7 +129,7 @@ public sealed class VehicleSystem : IFrameSystem
         OnScreen.Lit = EngineRunning;
         var ui = _engine.Ui;
         var input = _engine.Input;
-        var overUi = ui.ControlAt(input.Pointer) is not null;
+        var overUi = ui.ControlUnderPointer() is not null;
         var onUi = input.PointerHeld && !OnScreen.IsCaptured && overUi;
         OnScreen.PointerOverUi = overUi;
         OnScreen.Update(input, ui.CanvasSize, _engine.Time.DeltaTime, onUi);
