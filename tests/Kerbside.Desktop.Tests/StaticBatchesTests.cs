@@ -143,6 +143,31 @@ public sealed class StaticBatchesTests : IDisposable
     }
 
     [Fact]
+    public void Nothing_is_merged_before_it_keeps_still_and_what_moves_as_the_scene_starts_joins_once_it_stops()
+    {
+        var wall = Box("Wall", new Vector3(1f, 0f, 1f));
+        var pointer = Box("Pointer", new Vector3(3f, 0f, 1f));
+        _engine.Scenes.Activate(_scene);
+        _batches.SetScene(_scene, _renderers);
+        _batches.Update();
+        Assert.False(Covers(wall));
+
+        // The pointer bobs for its first second and a half; the wall is merged without it meanwhile.
+        for (var i = 0; i < 90; i++)
+        {
+            pointer.Transform.Position += new Vector3(0f, i % 2 == 0 ? 0.05f : -0.05f, 0f);
+            _batches.Update();
+        }
+
+        Assert.True(Covers(wall));
+        Assert.False(Covers(pointer));
+        Assert.Equal(Corners[0], Assert.Single(_batches.Cells[0].Batches).Vertices);
+        Frames(2 * (StaticBatches.QuietFrames + 1));
+        Assert.True(Covers(pointer));
+        Assert.Equal(2 * Corners[0], Assert.Single(_batches.Cells[0].Batches).Vertices);
+    }
+
+    [Fact]
     public void Scenery_shown_later_is_drawn_on_its_own_until_merged_and_the_rest_stays_merged_meanwhile()
     {
         var shown = Box("Shown", new Vector3(1f, 0f, 1f));
@@ -194,7 +219,11 @@ public sealed class StaticBatchesTests : IDisposable
         var scene = engine.Scenes.ActiveScene!;
         var renderers = scene.Components.OfType<MeshRenderer>().ToList();
         batches.SetScene(scene, renderers);
-        batches.Update();
+        for (var i = 0; i < 2 * (StaticBatches.QuietFrames + 1); i++)
+        {
+            engine.Step(1f / 60f);
+            batches.Update();
+        }
 
         var covered = Enumerable.Range(0, renderers.Count).Where(batches.Covers).ToList();
         var shownStill = renderers.Count(r => r.IsActiveAndEnabled && StaticBatches.StaysPut(r.GameObject) && r.DrawnMaterial is { Color.A: 255 });
@@ -226,11 +255,12 @@ public sealed class StaticBatchesTests : IDisposable
         return renderer;
     }
 
+    // The scene starts and runs until its still scenery has been still long enough to merge.
     private void Start()
     {
         _engine.Scenes.Activate(_scene);
         _batches.SetScene(_scene, _renderers);
-        _batches.Update();
+        Frames(StaticBatches.QuietFrames + 1);
     }
 
     private void Frames(int count)

@@ -171,6 +171,9 @@ internal sealed class StaticBatches : IDisposable
 
     private const int ShadowPrimitive = 1;
 
+    // The start of the figure that tells one cell's set of merged renderers from another.
+    private const long NoneShown = 17L;
+
     private readonly MeshParts _parts;
     private readonly IBatchUploader _uploader;
     private readonly List<BatchCell> _cells = new();
@@ -195,7 +198,7 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Merges made since the scene was set, the first ones included.</summary>
     public int Rebuilds { get; private set; }
 
-    /// <summary>Remembers which renderers may be merged and where each stands; merges on the first <see cref="Update"/>.</summary>
+    /// <summary>Remembers which renderers may be merged and where each stands; each cell is merged once what is in it has kept still for <see cref="QuietFrames"/> frames.</summary>
     public void SetScene(Scene? scene, IReadOnlyList<MeshRenderer> renderers)
     {
         ReleaseAll();
@@ -227,11 +230,19 @@ internal sealed class StaticBatches : IDisposable
             {
                 cell = _cells.Count;
                 byCell[key] = cell;
-                _cells.Add(new BatchCell());
+                _cells.Add(new BatchCell { Shown = NoneShown, Quiet = QuietFrames });
             }
 
             _cells[cell].Members.Add(i);
             _cellOf[i] = cell;
+
+            // Nothing is merged before it has kept still a while: cones settle and pointers bob
+            // as a scene starts, and what moves then is better left out of the first merge than
+            // breaking its cell at once.
+            ref var state = ref _state[i];
+            state.Out = true;
+            state.Seen = Look.Of(renderer);
+            state.SeenAt = Pose.Of(renderer.Transform);
         }
     }
 
@@ -264,7 +275,7 @@ internal sealed class StaticBatches : IDisposable
             var cell = _cells[c];
             var broken = cell.EvictedSinceBuild;
             var stale = cell.Stale && !shownChanged;
-            var shown = 17L;
+            var shown = NoneShown;
             foreach (var i in cell.Members)
             {
                 if (_cellOf[i] != c)
@@ -343,7 +354,7 @@ internal sealed class StaticBatches : IDisposable
                 cell.Quiet = 0;
             }
 
-            if (_fresh || ((cell.Broken || cell.Stale) && ++cell.Quiet >= QuietFrames))
+            if ((cell.Broken || cell.Stale) && ++cell.Quiet >= QuietFrames)
             {
                 Rebuild(cell, c);
             }
@@ -398,7 +409,7 @@ internal sealed class StaticBatches : IDisposable
         _shadowBuilder.Clear();
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var shown = 17L;
+        var shown = NoneShown;
         foreach (var i in cell.Members)
         {
             if (_cellOf[i] != c)
