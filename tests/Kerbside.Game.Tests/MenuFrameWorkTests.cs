@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kerbside.Engine.Core;
 using Kerbside.Game.Menu;
 
 namespace Kerbside.Game.Tests;
@@ -22,5 +24,51 @@ public sealed class MenuFrameWorkTests
             var car = world.Menu.Vehicles[world.Menu.index]!;
             Assert.Equal(world.Object("Showroom/Point").Transform.Position, car.Transform.Position);
         }
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 1)]
+    [InlineData(-3f, 1)]
+    public void The_orbit_camera_writes_its_pose_once_a_frame_while_it_turns_and_not_at_all_while_it_rests(float rotationSpeed, int writesPerFrame)
+    {
+        using var world = MenuWorld.StartMenu();
+        world.Click("Garage");
+        var orbit = world.Component<RotateAround>("Main Camera");
+        orbit.rotationSpeed = rotationSpeed;
+        world.Run(MenuWorld.Frame);
+        var before = orbit.Transform.WorldChanges;
+
+        world.Run(30 * MenuWorld.Frame);
+
+        Assert.Equal(before + (30 * writesPerFrame), orbit.Transform.WorldChanges);
+        AssertOnOrbit(orbit);
+    }
+
+    [Theory]
+    [InlineData("Showroom/Camera_Target")]
+    [InlineData("Showroom")]
+    public void A_resting_orbit_camera_follows_its_target_when_the_target_or_what_holds_it_moves(string moved)
+    {
+        using var world = MenuWorld.StartMenu();
+        var orbit = world.Component<RotateAround>("Main Camera");
+        orbit.rotationSpeed = 0f;
+        world.Run(0.1f);
+
+        world.Do(() => world.Object(moved).Transform.Position += new Vector3(2f, 0.5f, -1f));
+        world.Run(MenuWorld.Frame);
+
+        AssertOnOrbit(orbit);
+    }
+
+    // At its distance from the target, looking at it, turned as its angles say.
+    private static void AssertOnOrbit(RotateAround orbit)
+    {
+        var camera = orbit.Transform;
+        var target = orbit.target!.Position;
+        Assert.Equal(orbit.distance, Vector3.Distance(camera.Position, target), 3);
+        Assert.True(Vector3.Dot(Vector3.Normalize(target - camera.Position), camera.Forward) > 0.99999f);
+        var expected = EulerMath.FromEuler(orbit.Angles.Y, orbit.Angles.X, 0f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, camera.Rotation)) > 0.99999f, $"{camera.Rotation} is not {expected}");
     }
 }
