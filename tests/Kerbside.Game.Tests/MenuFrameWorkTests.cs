@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Globalization;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Menu;
 
 namespace Kerbside.Game.Tests;
@@ -59,6 +61,52 @@ public sealed class MenuFrameWorkTests
         world.Run(MenuWorld.Frame);
 
         AssertOnOrbit(orbit);
+    }
+
+    [Theory]
+    [InlineData("balance")]
+    [InlineData("page")]
+    [InlineData("price")]
+    [InlineData("buy")]
+    public void The_garage_brings_its_buttons_and_texts_up_to_date_once_per_change_and_leaves_them_on_steady_frames(string change)
+    {
+        using var world = MenuWorld.StartMenu(prefs => prefs.SetInt("Points", 5000));
+        world.Click("Garage");
+        world.Click("Next_Car");
+        world.Run(MenuWorld.Frame);
+        var showroom = world.Menu.Showroom;
+        var before = showroom.Refreshes;
+        world.Run(1f);
+        Assert.Equal(before, showroom.Refreshes);
+
+        switch (change)
+        {
+            case "balance":
+                world.Do(() => world.Prefs.SetInt("Points", 1234));
+                break;
+            case "page":
+                world.Click("Next_Car");
+                break;
+            case "price":
+                world.Do(() => world.Menu.Vehicles[world.Menu.index]!.GetComponent<VehicleProperty>()!.Price = 77);
+                break;
+            default:
+                world.Click("buy_btn");
+                break;
+        }
+
+        world.Run(1f);
+        Assert.Equal(before + 1, showroom.Refreshes);
+
+        // What the garage shows is what is stored now.
+        var index = world.Menu.index;
+        var owned = world.Prefs.GetInt($"Car_{index + 1}IsUnlock") == 1;
+        var price = world.Menu.Vehicles[index]!.GetComponent<VehicleProperty>()!.Price;
+        Assert.Equal(change == "buy", owned);
+        Assert.Equal(owned, world.Shown("select_btn"));
+        Assert.Equal(!owned, world.Shown("buy_btn"));
+        Assert.Equal(owned ? "Owned" : price.ToString(CultureInfo.InvariantCulture) + "$", world.Component<Text>("Edit_Price").Value);
+        Assert.Equal(world.Prefs.GetInt("Points").ToString(CultureInfo.InvariantCulture), world.Component<Text>("CompleteTextPoints").Value);
     }
 
     // At its distance from the target, looking at it, turned as its angles say.
