@@ -23,7 +23,12 @@ public static class LevelCost
     private const float Frame = 1f / 60f;
     private const int RoundFrames = 600;
     private const int Rounds = 9;
-    private const int MaxWarmups = 12;
+    private const int MaxWarmups = 24;
+
+    // The runtime optimises in stages (quick code, then counted, then optimised), each a plateau
+    // two passes can agree on, and it waits until no new method has been compiled for a while:
+    // warm-up lasts at least this long before a settled pass ends it.
+    private static readonly TimeSpan MinWarmup = TimeSpan.FromSeconds(4);
 
     private static readonly (string Scene, Vector3 From)[] Levels =
     [
@@ -39,9 +44,10 @@ public static class LevelCost
         // A fresh process runs its first few thousand frames on unoptimised code (the runtime
         // recompiles hot methods only after a while, and each scene load restarts its wait). A
         // player's frames are the optimised ones, so passes run unprinted until a pass's frames
-        // cost within a tenth of the pass before.
+        // cost within a tenth of the pass before, a few seconds in.
         var warmups = 0;
         var previous = double.MaxValue;
+        var warmupStart = Stopwatch.GetTimestamp();
         while (warmups < MaxWarmups)
         {
             var total = 0.0;
@@ -51,7 +57,7 @@ public static class LevelCost
             }
 
             warmups++;
-            var settled = Math.Abs(total - previous) < 0.1 * previous;
+            var settled = Math.Abs(total - previous) < 0.1 * previous && Stopwatch.GetElapsedTime(warmupStart) >= MinWarmup;
             previous = total;
             if (settled)
             {
@@ -313,7 +319,7 @@ public static class LevelCost
         for (var i = 0; i < frames; i++)
         {
             engine.Input.SetHeld("throttle", true);
-            engine.Input.SetHeld("left", true);
+            engine.Input.SetHeld("right", true);
             engine.Step(Frame);
         }
     }
