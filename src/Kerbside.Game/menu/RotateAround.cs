@@ -8,7 +8,8 @@ namespace Kerbside.Game.Menu;
 /// The garage camera: it sits on a sphere about the target, looks at it, and turns slowly about
 /// it; a mouse drag that starts on the open showroom (not on a control or an advertisement)
 /// orbits it by hand for as long as the button is held. It runs after everything else in the
-/// frame, so it has the last word on the camera's pose while it is switched on.
+/// frame, so it has the last word on the camera's pose while it is switched on. A frame that
+/// neither turns it nor moves its target leaves the camera's transform alone.
 /// </summary>
 public sealed class RotateAround : Component
 {
