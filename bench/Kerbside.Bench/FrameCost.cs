@@ -292,8 +292,9 @@ public static unsafe class FrameCost
             var frames = 0;
             using var self = Process.GetCurrentProcess();
             var cpu = self.TotalProcessorTime;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
+            // The clock is made before counting: it is an object of its own.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             while (watch.Elapsed.TotalSeconds < seconds)
             {
                 host.RunFrame(1f / 60f);
