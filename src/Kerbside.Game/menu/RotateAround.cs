@@ -8,7 +8,8 @@ namespace Kerbside.Game.Menu;
 /// The garage camera: it sits on a sphere about the target, looks at it, and turns slowly about
 /// it; a mouse drag that starts on the open showroom (not on a control or an advertisement)
 /// orbits it by hand for as long as the button is held. It runs after everything else in the
-/// frame, so it has the last word on the camera's pose while it is switched on.
+/// frame, so it has the last word on the camera's pose while it is switched on. A frame that
+/// neither turns it nor moves its target leaves the camera's transform alone.
 /// </summary>
 public sealed class RotateAround : Component
 {
@@ -28,6 +29,17 @@ public sealed class RotateAround : Component
     private Quaternion rotation;
     private float counter;
     private bool _pointerWasHeld;
+
+    // What the last placement was made from: a frame that finds the angles, the target and the
+    // camera as they were leaves the camera alone, and the target's world position is read again
+    // only after something above it or the target itself moved.
+    private float _placedX = float.NaN;
+    private float _placedY = float.NaN;
+    private float _placedDistance = float.NaN;
+    private Transform? _placedTarget;
+    private long _placedAt = -1;
+    private long _targetAt = -1;
+    private Vector3 _targetPosition;
 
     /// <summary>Set while the player drags the camera round; shared by every orbit camera of the running game.</summary>
     public static bool isDrag
@@ -167,9 +179,36 @@ public sealed class RotateAround : Component
 
     private void Place()
     {
-        rotation = Kerbside.Engine.Core.EulerMath.FromEuler(y, x, 0f);
-        position = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) + target!.Position;
-        Transform.Rotation = rotation;
-        Transform.Position = position;
+        var aim = target!;
+        var targetAt = aim.WorldChanges;
+        var transform = Transform;
+        if (x == _placedX && y == _placedY && distance == _placedDistance && ReferenceEquals(aim, _placedTarget)
+            && targetAt == _targetAt && transform.WorldChanges == _placedAt)
+        {
+            return;
+        }
+
+        if (targetAt != _targetAt || !ReferenceEquals(aim, _placedTarget))
+        {
+            _placedTarget = aim;
+            _targetAt = targetAt;
+            _targetPosition = aim.Position;
+        }
+
+        // Yaw then pitch with no roll: the same rotation as the Euler conversion, two sines
+        // instead of three, and the point behind it written straight from the rotation's terms.
+        var (sinYaw, cosYaw) = MathF.SinCos(x * (MathF.PI / 360f));
+        var (sinPitch, cosPitch) = MathF.SinCos(y * (MathF.PI / 360f));
+        rotation = new Quaternion(cosYaw * sinPitch, sinYaw * cosPitch, -sinYaw * sinPitch, cosYaw * cosPitch);
+        var back = new Vector3(
+            2f * ((rotation.X * rotation.Z) + (rotation.W * rotation.Y)),
+            2f * ((rotation.Y * rotation.Z) - (rotation.W * rotation.X)),
+            1f - (2f * ((rotation.X * rotation.X) + (rotation.Y * rotation.Y))));
+        position = _targetPosition - (back * distance);
+        transform.SetPositionAndRotation(position, rotation);
+        _placedX = x;
+        _placedY = y;
+        _placedDistance = distance;
+        _placedAt = transform.WorldChanges;
     }
 }
