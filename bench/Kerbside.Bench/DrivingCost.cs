@@ -54,8 +54,9 @@ public static class DrivingCost
             var bare = engine.Physics.CopyBare();
             var heading = startHeading;
             engine.Physics.LibraryBytes = 0;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
+            // The clock is made before counting: it is an object of its own.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             Drive(engine, RoundFrames);
             engineBest = Math.Min(engineBest, watch.Elapsed.TotalSeconds / RoundFrames);
             engineBytes = Math.Max(engineBytes, GC.GetAllocatedBytesForCurrentThread() - before - engine.Physics.LibraryBytes);
@@ -111,8 +112,9 @@ public static class DrivingCost
         Drive(engine, 600);
         engine.Physics.CountLibraryBytes = true;
         engine.Physics.LibraryBytes = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
+        // The clock is made before counting: it is an object of its own.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Drive(engine, frames);
         var seconds = watch.Elapsed.TotalSeconds;
         var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;

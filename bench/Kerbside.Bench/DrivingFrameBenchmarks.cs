@@ -56,8 +56,9 @@ public class DrivingFrameBenchmarks
     {
         var bench = new DrivingFrameBenchmarks { Scene = scene };
         bench.Setup();
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
+        // The clock is made before counting: it is an object of its own.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             bench.Frame();

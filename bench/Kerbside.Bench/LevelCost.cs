@@ -23,6 +23,12 @@ public static class LevelCost
     private const float Frame = 1f / 60f;
     private const int RoundFrames = 600;
     private const int Rounds = 9;
+    private const int MaxWarmups = 24;
+
+    // The runtime optimises in stages (quick code, then counted, then optimised), each a plateau
+    // two passes can agree on, and it waits until no new method has been compiled for a while:
+    // warm-up lasts at least this long before a settled pass ends it.
+    private static readonly TimeSpan MinWarmup = TimeSpan.FromSeconds(4);
 
     private static readonly (string Scene, Vector3 From)[] Levels =
     [
@@ -35,10 +41,37 @@ public static class LevelCost
     {
         var output = Console.Out;
         output.WriteLine($"headless frame of each level, car driving a full-lock circle, against the library stepping a bare copy of the level's own world; best of {Rounds} rounds of {RoundFrames} frames");
+        // A fresh process runs its first few thousand frames on unoptimised code (the runtime
+        // recompiles hot methods only after a while, and each scene load restarts its wait). A
+        // player's frames are the optimised ones, so passes run unprinted until a pass's frames
+        // cost within a tenth of the pass before, a few seconds in.
+        var warmups = 0;
+        var previous = double.MaxValue;
+        var warmupStart = Stopwatch.GetTimestamp();
+        while (warmups < MaxWarmups)
+        {
+            var total = 0.0;
+            foreach (var (scene, from) in Levels)
+            {
+                total += Level(scene, from).Frame;
+            }
+
+            warmups++;
+            var settled = Math.Abs(total - previous) < 0.1 * previous && Stopwatch.GetElapsedTime(warmupStart) >= MinWarmup;
+            previous = total;
+            if (settled)
+            {
+                break;
+            }
+        }
+
+        output.WriteLine($"(after {warmups} unprinted warm-up passes over the three levels)");
         output.WriteLine($"{"level",-15} {"bodies",6} {"frame us",9} {"bare us",8} {"ratio",7} {"ours us",8} {"bytes/frame ours",17}");
         foreach (var (scene, from) in Levels)
         {
-            Level(scene, from);
+            var row = Level(scene, from);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{scene,-15} {row.Bodies,6} {row.Frame * 1e6,9:F2} {row.Bare * 1e6,8:F2} {row.Frame / row.Bare,6:F2}x {(row.Frame - row.Bare) * 1e6,8:F2} {row.Bytes,17:F2}"));
         }
 
         output.WriteLine();
@@ -51,7 +84,7 @@ public static class LevelCost
         return 0;
     }
 
-    private static void Level(string sceneName, Vector3 from)
+    private static (int Bodies, double Frame, double Bare, double Bytes) Level(string sceneName, Vector3 from)
     {
         using var engine = KerbsideGame.CreateEngine(new GameOptions { AdsEnabled = false });
         engine.Scenes.LoadNow(engine.Content.FindScene(sceneName)!);
@@ -77,13 +110,15 @@ public static class LevelCost
             var bare = engine.Physics.CopyBare();
             var heading = car.HeadingDegrees * (MathF.PI / 180f);
             engine.Physics.LibraryBytes = 0;
+            // The clock is read as a number: a Stopwatch object inside the counted span would be
+            // the only allocation the frames were charged with.
             var allocated = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
+            var start = Stopwatch.GetTimestamp();
             Drive(engine, RoundFrames);
-            best = Math.Min(best, watch.Elapsed.TotalSeconds / RoundFrames);
+            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalSeconds / RoundFrames);
             bytes = Math.Min(bytes, (double)(GC.GetAllocatedBytesForCurrentThread() - allocated - engine.Physics.LibraryBytes) / RoundFrames);
 
-            watch.Restart();
+            start = Stopwatch.GetTimestamp();
             for (var i = 0; i < steps; i++)
             {
                 heading += turn * (MathF.PI / 180f) * GameTime.FixedDeltaTime;
@@ -91,11 +126,18 @@ public static class LevelCost
                 bare.Step(GameTime.FixedDeltaTime);
             }
 
-            bareBest = Math.Min(bareBest, watch.Elapsed.TotalSeconds / RoundFrames);
+            bareBest = Math.Min(bareBest, Stopwatch.GetElapsedTime(start).TotalSeconds / RoundFrames);
         }
 
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{sceneName,-15} {engine.Physics.BodyCount,6} {best * 1e6,9:F2} {bareBest * 1e6,8:F2} {best / bareBest,6:F2}x {(best - bareBest) * 1e6,8:F2} {bytes,17:F2}"));
+        return (engine.Physics.BodyCount, best, bareBest, bytes);
+    }
+
+    /// <summary>The menu's and the garage's frames alone, without the levels and the growth tables.</summary>
+    public static int RunMenu()
+    {
+        Menu("menu", "");
+        Menu("garage", "click Garage");
+        return 0;
     }
 
     private static void Menu(string name, string setup)
@@ -109,15 +151,23 @@ public static class LevelCost
             new ScriptRunner(engine, errors.Count == 0 ? lines : throw new InvalidOperationException(errors[0].ToString()), TextWriter.Null).RunUntilWait();
         }
 
-        Frames(engine, 600);
+        // A menu frame is so short that nine rounds pass in a few hundredths of a second, before
+        // the runtime has swapped in its optimised code (it waits a while, longer on a busy
+        // machine): a second and a half of frames first, so the rounds time what a player runs.
+        var warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalSeconds < 1.5)
+        {
+            Frames(engine, 2_000);
+        }
+
         var best = double.MaxValue;
         var bytes = double.MaxValue;
         for (var round = 0; round < Rounds; round++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
+            var start = Stopwatch.GetTimestamp();
             Frames(engine, 20_000);
-            best = Math.Min(best, watch.Elapsed.TotalSeconds / 20_000);
+            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalSeconds / 20_000);
             bytes = Math.Min(bytes, (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / 20_000);
         }
 
@@ -285,7 +335,7 @@ public static class LevelCost
         for (var i = 0; i < frames; i++)
         {
             engine.Input.SetHeld("throttle", true);
-            engine.Input.SetHeld("left", true);
+            engine.Input.SetHeld("right", true);
             engine.Step(Frame);
         }
     }

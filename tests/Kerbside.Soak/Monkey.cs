@@ -163,7 +163,7 @@ public sealed class Monkey
 
                 if (_options.ReportEvery > 0 && _result.Actions % _options.ReportEvery == 0)
                 {
-                    output.WriteLine($"soak: {clock.Elapsed:hh\\:mm\\:ss} {_result.Summary}");
+                    output.WriteLine($"{_result.Summary} ({clock.Elapsed:hh\\:mm\\:ss} so far)");
                     output.Flush();
                 }
             }
