@@ -437,19 +437,32 @@ public static unsafe class FrameCost
         return string.Create(CultureInfo.InvariantCulture, $"{fps:F1} {cpuPerFrame:F3} {peak}");
     }
 
-    // What a player waits for: content read, window open, menu loaded and its first frame drawn.
+    // What a player waits for: content read, window open, menu loaded and its first frame drawn,
+    // started as the game starts (the window opens while another thread makes the engine and loads the menu).
     private static void Launch()
     {
-        using var engine = KerbsideGame.CreateEngine(new GameOptions());
-        using var host = new WindowHost(engine, new WindowOptions { Width = Width, Height = Height });
-        host.Open();
-        if (!HeadlessHost.StartFirstScene(engine, null, Console.Error))
+        var log = new Kerbside.Engine.Diagnostics.Log();
+        var settings = Kerbside.Engine.Store.SettingsFile.InMemory(new Kerbside.Game.State.GameSettings());
+        EngineContext? MakeEngine(TextWriter errors, out string? shownError)
         {
-            throw new InvalidOperationException("no first scene");
+            shownError = null;
+            return KerbsideGame.CreateEngine(new GameOptions { Log = log, Settings = settings });
         }
 
-        host.RunFrame(1f / 60f);
-        Console.Out.WriteLine("ready");
+        var started = WindowRun.Start(Kerbside.Desktop.Cli.LaunchOptions.Parse([]), settings, log, new Kerbside.Engine.Platform.StopSignal(), null, MakeEngine, new WindowOptions { Width = Width, Height = Height }, out _, out var engine);
+        using (engine)
+        {
+            if (started is null)
+            {
+                throw new InvalidOperationException("the window did not start");
+            }
+
+            using (started.Host)
+            {
+                started.Host.RunFrame(1f / 60f);
+                Console.Out.WriteLine("ready");
+            }
+        }
     }
 
     private static void BareLaunch()

@@ -63,6 +63,117 @@ public class TransformTests
     public void The_angle_between_directions_is_unsigned(float ax, float az, float bx, float bz, float expected) =>
         Assert.Equal(expected, EulerMath.Angle(new Vector3(ax, 0, az), new Vector3(bx, 0, bz)), 3);
 
+    public enum Write
+    {
+        LocalPosition,
+        LocalRotation,
+        LocalScale,
+        Position,
+        Rotation,
+    }
+
+    [Theory]
+    [InlineData(0, Write.LocalPosition)]
+    [InlineData(0, Write.LocalRotation)]
+    [InlineData(0, Write.LocalScale)]
+    [InlineData(1, Write.Position)]
+    [InlineData(1, Write.Rotation)]
+    [InlineData(1, Write.LocalScale)]
+    [InlineData(2, Write.Position)]
+    [InlineData(2, Write.LocalRotation)]
+    public void A_kept_world_pose_follows_every_write_at_or_above_it(int written, Write write)
+    {
+        using var world = new Fixture();
+        var root = world.Add("Root");
+        var middle = world.Add("Middle", root);
+        var leaf = world.Add("Leaf", middle);
+        var chain = new[] { root.Transform, middle.Transform, leaf.Transform };
+        root.Transform.LocalPosition = new Vector3(3, 1, -2);
+        root.Transform.LocalRotation = EulerMath.FromEuler(0, 40, 0);
+        middle.Transform.LocalPosition = new Vector3(0, 0, 2);
+        middle.Transform.LocalScale = new Vector3(2, 1, 2);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        leaf.Transform.LocalRotation = EulerMath.FromEuler(10, 0, 0);
+        _ = leaf.Transform.LocalToWorld;
+        _ = leaf.Transform.InverseTransformPoint(Vector3.Zero);
+
+        var target = chain[written];
+        switch (write)
+        {
+            case Write.LocalPosition:
+                target.LocalPosition += new Vector3(0.5f, 0, 4);
+                break;
+            case Write.LocalRotation:
+                target.LocalRotation *= EulerMath.FromEuler(0, 25, 5);
+                break;
+            case Write.LocalScale:
+                target.LocalScale = new Vector3(0.5f, 3, 1);
+                break;
+            case Write.Position:
+                target.Position = new Vector3(-7, 0, 9);
+                break;
+            default:
+                target.Rotation = EulerMath.FromEuler(0, 200, 0);
+                break;
+        }
+
+        // What the locals say now, multiplied out afresh.
+        var expected = Matrix4x4.Identity;
+        var rotation = Quaternion.Identity;
+        foreach (var transform in chain)
+        {
+            var local = Matrix4x4.CreateScale(transform.LocalScale) * Matrix4x4.CreateFromQuaternion(transform.LocalRotation)
+                * Matrix4x4.CreateTranslation(transform.LocalPosition);
+            expected = local * expected;
+            rotation = Quaternion.Normalize(rotation * transform.LocalRotation);
+        }
+
+        var actual = leaf.Transform.LocalToWorld;
+        for (var row = 0; row < 4; row++)
+        {
+            for (var column = 0; column < 4; column++)
+            {
+                Assert.Equal(expected[row, column], actual[row, column], 3);
+            }
+        }
+
+        Assert.Equal(expected.Translation, leaf.Transform.Position, new ToleranceComparer());
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, leaf.Transform.Rotation)) > 0.9999f);
+        Assert.Equal(new Vector3(0.25f, -1, 2), leaf.Transform.InverseTransformPoint(Vector3.Transform(new Vector3(0.25f, -1, 2), expected)), new ToleranceComparer());
+    }
+
+    [Fact]
+    public void A_world_pose_is_worked_out_again_only_after_a_write_at_or_above_it()
+    {
+        using var world = new Fixture();
+        var root = world.Add("Root");
+        var middle = world.Add("Middle", root);
+        var leaf = world.Add("Leaf", middle);
+        var other = world.Add("Other", root);
+        root.Transform.Position = new Vector3(1, 0, 0);
+        _ = leaf.Transform.LocalToWorld;
+        _ = other.Transform.Rotation;
+        var before = (root.Transform.WorldComputations, middle.Transform.WorldComputations, leaf.Transform.WorldComputations);
+
+        for (var i = 0; i < 5; i++)
+        {
+            _ = leaf.Transform.LocalToWorld;
+            _ = leaf.Transform.Rotation;
+            _ = leaf.Transform.Forward;
+        }
+
+        // A sibling's branch moving leaves this one's kept pose alone.
+        other.Transform.LocalPosition = new Vector3(0, 0, 5);
+        _ = leaf.Transform.LocalToWorld;
+        Assert.Equal(before, (root.Transform.WorldComputations, middle.Transform.WorldComputations, leaf.Transform.WorldComputations));
+
+        // Writing the middle makes the middle and the leaf work theirs out once more, not the root.
+        middle.Transform.LocalPosition = new Vector3(0, 0, 1);
+        _ = leaf.Transform.LocalToWorld;
+        _ = leaf.Transform.LocalToWorld;
+        Assert.Equal((before.Item1, before.Item2 + 1, before.Item3 + 1), (root.Transform.WorldComputations, middle.Transform.WorldComputations, leaf.Transform.WorldComputations));
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;

@@ -95,16 +95,21 @@ internal sealed class MeshLibrary : IDisposable
     private static unsafe Texture2D MakeTexture(string name)
     {
         var pixels = TexturePixels.Make(name, out var width, out var height);
+        var levels = 1;
+        if (width > 1 && height > 1)
+        {
+            pixels = TexturePixels.WithMipmaps(pixels, width, height, out levels);
+        }
+
         Texture2D texture;
         fixed (byte* data = pixels)
         {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
 
-        if (width > 1 && height > 1)
+        if (levels > 1)
         {
-            Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         }
 

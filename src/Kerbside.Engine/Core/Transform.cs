@@ -16,6 +16,17 @@ public sealed class Transform
     // Counts every write to this transform's local pose, so a reader can tell "unchanged" cheaply.
     private long _changes;
 
+    // The world pose as last worked out, kept until this transform or one above it is written.
+    // A stale transform's children are stale too, so a write stops at the first stale one below.
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private Matrix4x4 _worldInverse;
+    private bool _worldStale = true;
+    private bool _inverseStale = true;
+
+    /// <summary>How many times the world pose was worked out (tests prove an unchanged one is kept).</summary>
+    internal int WorldComputations { get; private set; }
+
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
@@ -56,7 +67,7 @@ public sealed class Transform
     /// Grows whenever this transform or one above it is written or the object changes parent: the
     /// same figure twice means the world pose has not moved in between.
     /// </summary>
-    internal long WorldChanges
+    public long WorldChanges
     {
         get
         {
@@ -81,10 +92,71 @@ public sealed class Transform
     private void Written()
     {
         _changes++;
+        if (!_worldStale)
+        {
+            MarkWorldStale();
+        }
+
         if (BodiesBelow > 0)
         {
             TellBodiesMoved();
         }
+    }
+
+    private void MarkWorldStale()
+    {
+        _worldStale = true;
+        var children = GameObject.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var below = children[i].Transform;
+            if (!below._worldStale)
+            {
+                below.MarkWorldStale();
+            }
+        }
+    }
+
+    // Works the world pose out again after a write here or above; the same sums as before it was kept.
+    private void EnsureWorld()
+    {
+        if (!_worldStale)
+        {
+            return;
+        }
+
+        // Scale, rotation and translation written straight in: the same matrix as multiplying
+        // the three, without two full matrix products.
+        var scale = _localScale;
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        local.M11 *= scale.X;
+        local.M12 *= scale.X;
+        local.M13 *= scale.X;
+        local.M21 *= scale.Y;
+        local.M22 *= scale.Y;
+        local.M23 *= scale.Y;
+        local.M31 *= scale.Z;
+        local.M32 *= scale.Z;
+        local.M33 *= scale.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
+        var parent = Parent;
+        if (parent is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            parent.EnsureWorld();
+            _world = local * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+        }
+
+        _worldStale = false;
+        _inverseStale = true;
+        WorldComputations++;
     }
 
     // Down the branches that hold bodies only, so writing a wheel or a camera costs nothing.
@@ -122,7 +194,7 @@ public sealed class Transform
         get
         {
             var parent = Parent;
-            return parent is null ? _localPosition : parent.TransformPoint(_localPosition);
+            return parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.LocalToWorld);
         }
         set
         {
@@ -136,8 +208,8 @@ public sealed class Transform
     {
         get
         {
-            var parent = Parent;
-            return parent is null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
+            EnsureWorld();
+            return _worldRotation;
         }
         set
         {
@@ -166,31 +238,27 @@ public sealed class Transform
     {
         get
         {
-            // Scale, rotation and translation written straight in: the same matrix as multiplying
-            // the three, without two full matrix products on every call.
-            var scale = _localScale;
-            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-            local.M11 *= scale.X;
-            local.M12 *= scale.X;
-            local.M13 *= scale.X;
-            local.M21 *= scale.Y;
-            local.M22 *= scale.Y;
-            local.M23 *= scale.Y;
-            local.M31 *= scale.Z;
-            local.M32 *= scale.Z;
-            local.M33 *= scale.Z;
-            local.M41 = _localPosition.X;
-            local.M42 = _localPosition.Y;
-            local.M43 = _localPosition.Z;
-            var parent = Parent;
-            return parent is null ? local : local * parent.LocalToWorld;
+            EnsureWorld();
+            return _world;
         }
     }
 
+    /// <summary>Places the object in the world in one write: a reader of the pose sees one change, not two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        var parent = Parent;
+        if (parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+
+        Written();
     }
 
     /// <summary>Turns the object about its own axes by Euler angles in degrees.</summary>
@@ -202,8 +270,14 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
+        EnsureWorld();
+        if (_inverseStale)
+        {
+            Matrix4x4.Invert(_world, out _worldInverse);
+            _inverseStale = false;
+        }
+
+        return Vector3.Transform(world, _worldInverse);
     }
 }
 

@@ -45,6 +45,12 @@ public sealed class CameraClearance
     // a level keeps every course's scenery, most of it hidden.
     private readonly List<int> _shown = new();
     private long _shownAt = -1;
+
+    // Each shown renderer is in one of two places: waiting, far and clear, until its next look
+    // (soonest first), or looked at every frame (near the view, fading, or without a mesh). A
+    // frame costs what is near the view and what falls due, not the whole level.
+    private readonly PriorityQueue<int, double> _waiting = new();
+    private readonly List<int> _watched = new();
     private readonly Vector3[] _targets = new Vector3[9];
     private Scene? _listedFor;
     private Component[]? _listedFrom;
@@ -52,6 +58,9 @@ public sealed class CameraClearance
 
     /// <summary>Renderers faded this frame.</summary>
     public int Faded { get; private set; }
+
+    /// <summary>Renderers looked at this frame (tests prove far scenery waits).</summary>
+    internal int LookedAt { get; private set; }
 
     /// <summary>
     /// The points of the car the camera must see: its centre and eight corners of a box inside its
@@ -169,6 +178,39 @@ public sealed class CameraClearance
         }
 
         _clock += dt;
+        if (scene.ActivityChanges != _shownAt || snap)
+        {
+            Regroup(scene, snap);
+        }
+
+        while (_waiting.TryPeek(out var due, out var at) && _clock >= at)
+        {
+            _waiting.Dequeue();
+            _watched.Add(due);
+        }
+
+        LookedAt = _watched.Count;
+        var kept = 0;
+        for (var w = 0; w < _watched.Count; w++)
+        {
+            var r = _watched[w];
+            if (Look(r, eye, low, high, count, ease))
+            {
+                _watched[kept++] = r;
+            }
+            else
+            {
+                _waiting.Enqueue(r, _nextLook[r]);
+            }
+        }
+
+        _watched.RemoveRange(kept, _watched.Count - kept);
+    }
+
+    // Sorts the shown renderers again after something was shown or hidden (or on a placed camera,
+    // when every one is looked at): hidden ones come back whole, due or fading ones are watched.
+    private void Regroup(Scene scene, bool snap)
+    {
         if (scene.ActivityChanges != _shownAt)
         {
             _shownAt = scene.ActivityChanges;
@@ -186,68 +228,83 @@ public sealed class CameraClearance
             }
         }
 
+        _waiting.Clear();
+        _watched.Clear();
+        _waiting.EnsureCapacity(_shown.Count);
         foreach (var r in _shown)
         {
-            var renderer = _renderers[r];
-            if (!snap && _clock < _nextLook[r] && renderer.Opacity == 1f)
+            if (!snap && _clock < _nextLook[r] && _renderers[r].Opacity == 1f)
             {
-                continue;
+                _waiting.Enqueue(r, _nextLook[r]);
             }
-
-            if (!renderer.IsActiveAndEnabled)
+            else
             {
-                renderer.Opacity = 1f;
-                continue;
-            }
-
-            var mesh = renderer.Mesh;
-            if (mesh is null)
-            {
-                renderer.Opacity = 1f;
-                continue;
-            }
-
-            var changes = renderer.Transform.WorldChanges;
-            if (changes != _seen[r] || !ReferenceEquals(mesh, _measuredMesh[r]))
-            {
-                _measuredMesh[r] = mesh;
-                Measure(r, renderer, changes);
-            }
-
-            var min = _worldMin[r];
-            var max = _worldMax[r];
-            var gap = Vector3.Max(Vector3.Zero, Vector3.Max(low - max, min - high));
-            var near = gap == Vector3.Zero;
-            if (!near && renderer.Opacity == 1f)
-            {
-                // Nothing in a level closes on the camera faster than this; a quarter second at most.
-                _nextLook[r] = _clock + Math.Min(0.25, gap.Length() / ClosingSpeed);
-                continue;
-            }
-
-            var blocking = false;
-            if (near)
-            {
-                var toLocal = _toLocal[r];
-                var from = Vector3.Transform(eye, toLocal);
-                for (var i = 0; i < count && !blocking; i++)
-                {
-                    blocking = SegmentHitsBox(from, Vector3.Transform(_targets[i], toLocal), mesh.BoundsMin, mesh.BoundsMax);
-                }
-            }
-
-            var wanted = blocking ? FadedOpacity : 1f;
-            renderer.Opacity += (wanted - renderer.Opacity) * ease;
-            if (MathF.Abs(renderer.Opacity - wanted) < 0.01f)
-            {
-                renderer.Opacity = wanted;
-            }
-
-            if (renderer.Opacity < 1f)
-            {
-                Faded++;
+                _watched.Add(r);
             }
         }
+    }
+
+    /// <summary>Looks at one renderer: fades it in or out; false when it may wait, far and clear, until its next look.</summary>
+    private bool Look(int r, Vector3 eye, Vector3 low, Vector3 high, int count, float ease)
+    {
+        var renderer = _renderers[r];
+        if (!renderer.IsActiveAndEnabled)
+        {
+            renderer.Opacity = 1f;
+            return true;
+        }
+
+        var mesh = renderer.Mesh;
+        if (mesh is null)
+        {
+            renderer.Opacity = 1f;
+            return true;
+        }
+
+        var changes = renderer.Transform.WorldChanges;
+        if (changes != _seen[r] || !ReferenceEquals(mesh, _measuredMesh[r]))
+        {
+            _measuredMesh[r] = mesh;
+            Measure(r, renderer, changes);
+        }
+
+        var min = _worldMin[r];
+        var max = _worldMax[r];
+        var gap = Vector3.Max(Vector3.Zero, Vector3.Max(low - max, min - high));
+        var near = gap == Vector3.Zero;
+        if (!near && renderer.Opacity == 1f)
+        {
+            // Nothing in a level closes on the camera faster than this; a quarter second at most.
+            // Each waits a little less than that by its own share, so looks met once drift apart
+            // over the frames instead of falling due together (looking sooner is always safe).
+            _nextLook[r] = _clock + (Math.Min(0.25, gap.Length() / ClosingSpeed) * (1.0 - ((r % 8) / 32.0)));
+            return false;
+        }
+
+        var blocking = false;
+        if (near)
+        {
+            var toLocal = _toLocal[r];
+            var from = Vector3.Transform(eye, toLocal);
+            for (var i = 0; i < count && !blocking; i++)
+            {
+                blocking = SegmentHitsBox(from, Vector3.Transform(_targets[i], toLocal), mesh.BoundsMin, mesh.BoundsMax);
+            }
+        }
+
+        var wanted = blocking ? FadedOpacity : 1f;
+        renderer.Opacity += (wanted - renderer.Opacity) * ease;
+        if (MathF.Abs(renderer.Opacity - wanted) < 0.01f)
+        {
+            renderer.Opacity = wanted;
+        }
+
+        if (renderer.Opacity < 1f)
+        {
+            Faded++;
+        }
+
+        return true;
     }
 
     // A renderer's world box and inverse, worked out again only after its transform moved.
@@ -312,6 +369,8 @@ public sealed class CameraClearance
         _worldMax.Clear();
         _measuredMesh.Clear();
         _nextLook.Clear();
+        _waiting.Clear();
+        _watched.Clear();
         _shownAt = -1;
         foreach (var component in components)
         {

@@ -109,6 +109,42 @@ public class ReverseViewTests
     }
 
     [Fact]
+    public void Far_scenery_waits_unlooked_at_yet_fades_once_it_comes_into_the_way()
+    {
+        var posts = new List<MeshRenderer>();
+        var (lot, rig) = Lot(world =>
+        {
+            // A field of posts well away from the car and its camera, in rows 40 m and more off.
+            for (var i = 0; i < 200; i++)
+            {
+                var pole = world.Add("Post_" + i);
+                pole.Transform.Position = new Vector3(40f + ((i % 20) * 3f), 0f, (i / 20) * 3f);
+                pole.Transform.LocalScale = new Vector3(0.2f, 5f, 0.2f);
+                var post = world.Add<MeshRenderer>(pole);
+                post.Mesh = new Mesh("box") { BoundsMin = new Vector3(-0.5f, 0f, -0.5f), BoundsMax = new Vector3(0.5f, 1f, 0.5f) };
+                posts.Add(post);
+            }
+        });
+        using var _ = lot;
+        lot.Frames(30);
+        var looks = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            lot.Frames(1);
+            looks += rig.Clearance.LookedAt;
+        }
+
+        // A post 40 m off waits most of a quarter second between looks, not looked at every frame.
+        Assert.InRange(looks, 200, 200 * 60 / 4);
+
+        // One of them put between the camera and the car is looked at again within a quarter second.
+        posts[0].Transform.Position = new Vector3(0f, 0f, -3f);
+        lot.Seconds(1f);
+        Assert.Equal(CameraClearance.FadedOpacity, posts[0].Opacity, 2);
+        Assert.Equal(1, rig.Clearance.Faded);
+    }
+
+    [Fact]
     public void The_car_itself_and_flat_markings_never_fade()
     {
         MeshRenderer? body = null;
