@@ -30,6 +30,9 @@ public sealed class RotateAround : Component
     private float counter;
     private bool _pointerWasHeld;
 
+    // The running game's drag flag, found once: a frame reads it without a table look-up.
+    private StrongBox<bool>? _drag;
+
     // What the last placement was made from: a frame that finds the angles, the target and the
     // camera as they were leaves the camera alone, and the target's world position is read again
     // only after something above it or the target itself moved.
@@ -91,7 +94,8 @@ public sealed class RotateAround : Component
             _Instance = this;
         }
 
-        isDrag = false;
+        _drag = DragFlag();
+        _drag.Value = false;
         var angles = Transform.EulerAngles;
         x = angles.Y;
 
@@ -113,7 +117,7 @@ public sealed class RotateAround : Component
         var input = Engine.Input;
         if (input.IsMobile && input.Touches.Count >= 2)
         {
-            isDrag = false;
+            Drag.Value = false;
         }
 
         // A drag starts with a press on the open showroom and ends when the button is let go: a press
@@ -121,12 +125,12 @@ public sealed class RotateAround : Component
         var held = input.PointerHeld;
         if (held && !_pointerWasHeld && PressIsFree(input.Pointer))
         {
-            isDrag = true;
+            Drag.Value = true;
             counter = 0f;
         }
         else if (!held && _pointerWasHeld)
         {
-            isDrag = false;
+            Drag.Value = false;
         }
 
         _pointerWasHeld = held;
@@ -140,7 +144,7 @@ public sealed class RotateAround : Component
         }
 
         var input = Engine.Input;
-        if (isDrag)
+        if (Drag.Value)
         {
             if (input.IsMobile)
             {
@@ -168,6 +172,8 @@ public sealed class RotateAround : Component
     }
 
     protected override void OnShown() => _pointerWasHeld = Engine.Input.PointerHeld;
+
+    private StrongBox<bool> Drag => _drag ??= DragFlag();
 
     private static StrongBox<bool> DragFlag() => DragByEngine.GetValue(EngineContext.Current, static _ => new StrongBox<bool>());
 
