@@ -496,6 +496,9 @@ public static unsafe class FrameCost
 
             again.Sort();
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {entry.Name}|{first:F2}|{again[2]:F2}"));
+
+            // As in the game, whose window reads the other files ahead once the first scene is up.
+            engine.Content.ReadAhead().Wait();
         }
     }
 }

@@ -146,6 +146,10 @@ internal static class WindowRun
 
         var firstScene = new StringWriter();
         var started = HeadlessHost.StartFirstScene(engine, options.Scene, firstScene);
+
+        // The other content files are read while the window still opens and the menu is looked
+        // at, so the first level the player opens is built from files already parsed.
+        _ = engine.Content.ReadAhead();
         return new Prepared(engine, errors.ToString(), null, false, runner, started, firstScene.ToString());
     }
 
