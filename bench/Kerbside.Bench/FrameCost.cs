@@ -382,10 +382,9 @@ public static unsafe class FrameCost
         Rlgl.DisableDepthMask();
         var flat = renderer.ShadowMaterial;
         flat.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(0, 0, 0, 120);
-        var plane = renderer.ShadowMesh;
-        foreach (var model in frame.Shadows)
+        foreach (var shadow in frame.Shadows)
         {
-            Raylib.DrawMesh(plane, flat, model);
+            Raylib.DrawMesh(shadow.Mesh, flat, shadow.Model);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -437,19 +436,32 @@ public static unsafe class FrameCost
         return string.Create(CultureInfo.InvariantCulture, $"{fps:F1} {cpuPerFrame:F3} {peak}");
     }
 
-    // What a player waits for: content read, window open, menu loaded and its first frame drawn.
+    // What a player waits for: content read, window open, menu loaded and its first frame drawn,
+    // started as the game starts (the window opens while another thread makes the engine and loads the menu).
     private static void Launch()
     {
-        using var engine = KerbsideGame.CreateEngine(new GameOptions());
-        using var host = new WindowHost(engine, new WindowOptions { Width = Width, Height = Height });
-        host.Open();
-        if (!HeadlessHost.StartFirstScene(engine, null, Console.Error))
+        var log = new Kerbside.Engine.Diagnostics.Log();
+        var settings = Kerbside.Engine.Store.SettingsFile.InMemory(new Kerbside.Game.State.GameSettings());
+        EngineContext? MakeEngine(TextWriter errors, out string? shownError)
         {
-            throw new InvalidOperationException("no first scene");
+            shownError = null;
+            return KerbsideGame.CreateEngine(new GameOptions { Log = log, Settings = settings });
         }
 
-        host.RunFrame(1f / 60f);
-        Console.Out.WriteLine("ready");
+        var started = WindowRun.Start(Kerbside.Desktop.Cli.LaunchOptions.Parse([]), settings, log, new Kerbside.Engine.Platform.StopSignal(), null, MakeEngine, new WindowOptions { Width = Width, Height = Height }, out _, out var engine);
+        using (engine)
+        {
+            if (started is null)
+            {
+                throw new InvalidOperationException("the window did not start");
+            }
+
+            using (started.Host)
+            {
+                started.Host.RunFrame(1f / 60f);
+                Console.Out.WriteLine("ready");
+            }
+        }
     }
 
     private static void BareLaunch()
@@ -484,6 +496,9 @@ public static unsafe class FrameCost
 
             again.Sort();
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {entry.Name}|{first:F2}|{again[2]:F2}"));
+
+            // As in the game, whose window reads the other files ahead once the first scene is up.
+            engine.Content.ReadAhead().Wait();
         }
     }
 }

@@ -132,6 +132,14 @@ public static class LevelCost
         return (engine.Physics.BodyCount, best, bareBest, bytes);
     }
 
+    /// <summary>The menu's and the garage's frames alone, without the levels and the growth tables.</summary>
+    public static int RunMenu()
+    {
+        Menu("menu", "");
+        Menu("garage", "click Garage");
+        return 0;
+    }
+
     private static void Menu(string name, string setup)
     {
         using var engine = KerbsideGame.CreateEngine(new GameOptions { AdsEnabled = false });
@@ -143,7 +151,15 @@ public static class LevelCost
             new ScriptRunner(engine, errors.Count == 0 ? lines : throw new InvalidOperationException(errors[0].ToString()), TextWriter.Null).RunUntilWait();
         }
 
-        Frames(engine, 600);
+        // A menu frame is so short that nine rounds pass in a few hundredths of a second, before
+        // the runtime has swapped in its optimised code (it waits a while, longer on a busy
+        // machine): a second and a half of frames first, so the rounds time what a player runs.
+        var warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalSeconds < 1.5)
+        {
+            Frames(engine, 2_000);
+        }
+
         var best = double.MaxValue;
         var bytes = double.MaxValue;
         for (var round = 0; round < Rounds; round++)

@@ -54,6 +54,12 @@ public static class Program
             return LevelCost.Run();
         }
 
+        // The menu's and the garage's headless frames alone.
+        if (args.Length > 0 && args[0] == "--menu")
+        {
+            return LevelCost.RunMenu();
+        }
+
         // What "Show me" costs: plan time per level, and the frames run while it plans.
         if (args.Length > 0 && args[0] == "--hint")
         {

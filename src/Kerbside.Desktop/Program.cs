@@ -78,69 +78,84 @@ public static class Program
         var prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath;
         var settingsPath = options.SettingsPath ?? SettingsFile.DefaultPath;
         using var storeLock = StoreLock.Take(prefsPath);
-        PreferenceStore prefs;
-        SettingsFile settings;
-        if (storeLock.Notice(prefsPath) is { } notice)
+
+        // Another game owns the store, or nothing can make sure none does: write nothing at all.
+        var notice = storeLock.Notice(prefsPath);
+        if (notice is not null)
         {
-            // Another game owns the store, or nothing can make sure none does: write nothing at all.
             log.Engine(notice);
-            prefs = PreferenceStore.OpenReadOnly(prefsPath, log, notice);
-            settings = SettingsFile.OpenReadOnly(settingsPath, log, new GameSettings());
-        }
-        else
-        {
-            prefs = PreferenceStore.Open(prefsPath, log);
-            settings = SettingsFile.Open(settingsPath, log, new GameSettings());
         }
 
-        EngineContext engine;
-        try
-        {
-            engine = KerbsideGame.CreateEngine(new GameOptions
-            {
-                Log = log,
-                Prefs = prefs,
-                Settings = settings,
-                ContentRoot = options.ContentRoot,
+        // The window needs the settings before it opens; the progress is read with the engine.
+        var settings = notice is not null
+            ? SettingsFile.OpenReadOnly(settingsPath, log, new GameSettings())
+            : SettingsFile.Open(settingsPath, log, new GameSettings());
 
-                // A headless run records the addresses it would open (print opened) and opens nothing.
-                UrlOpener = options.Headless ? null : SystemUrlOpener.Open,
-                AdsEnabled = !options.NoAds,
-                Stop = signals.Stop,
-                RealTime = !options.Headless,
-                RealClock = TimeProvider.System,
-            });
-        }
-        catch (SceneLoadException e)
+        EngineContext? MakeEngine(TextWriter errors, out string? shownError)
         {
-            Console.Error.WriteLine("error: " + e.Message);
-            if (!options.Headless)
+            shownError = null;
+            var prefs = notice is not null ? PreferenceStore.OpenReadOnly(prefsPath, log, notice) : PreferenceStore.Open(prefsPath, log);
+            EngineContext engine;
+            try
             {
-                WindowRun.ShowStartupError(options, settings, log, signals.Stop, e.Message, scriptText is not null);
+                engine = KerbsideGame.CreateEngine(new GameOptions
+                {
+                    Log = log,
+                    Prefs = prefs,
+                    Settings = settings,
+                    ContentRoot = options.ContentRoot,
+
+                    // A headless run records the addresses it would open (print opened) and opens nothing.
+                    UrlOpener = options.Headless ? null : SystemUrlOpener.Open,
+                    AdsEnabled = !options.NoAds,
+                    Stop = signals.Stop,
+                    RealTime = !options.Headless,
+                    RealClock = TimeProvider.System,
+                });
+            }
+            catch (SceneLoadException e)
+            {
+                errors.WriteLine("error: " + e.Message);
+                shownError = e.Message;
+                return null;
             }
 
-            return 2;
-        }
-
-        using (engine)
-        {
             if (options.Scene is { } scene && engine.Content.FindScene(scene) is null)
             {
                 var names = string.Join(", ", engine.Content.Scenes.Select(s => $"\"{s.Name}\""));
-                Console.Error.WriteLine($"Kerbside: --scene: there is no scene \"{LogText.Quote(scene)}\"; the scenes are {names}");
-                Console.Error.WriteLine();
-                Console.Error.WriteLine(LaunchOptions.Usage);
-                return 2;
+                errors.WriteLine($"Kerbside: --scene: there is no scene \"{LogText.Quote(scene)}\"; the scenes are {names}");
+                errors.WriteLine();
+                errors.WriteLine(LaunchOptions.Usage);
+                engine.Dispose();
+                return null;
             }
 
-            var code = options.Headless
-                ? HeadlessHost.Run(engine, scriptText!, options.ExecScript!, Console.Out, options.Scene, Console.Error)
-                : WindowRun.Run(engine, options, settings, scriptText);
+            return engine;
+        }
 
+        int code;
+        EngineContext? made;
+        if (options.Headless)
+        {
+            made = MakeEngine(Console.Error, out _);
+            code = made is null ? 2 : HeadlessHost.Run(made, scriptText!, options.ExecScript!, Console.Out, options.Scene, Console.Error);
+        }
+        else
+        {
+            code = WindowRun.Run(options, settings, log, signals.Stop, scriptText, MakeEngine, out made);
+        }
+
+        if (made is null)
+        {
+            return code;
+        }
+
+        using (made)
+        {
             // A normal end keeps the player's last changes; so does an end asked for by a signal.
-            prefs.Save();
+            made.Prefs.Save();
             settings.Save();
-            return engine.Application.StoppedBy is { } signal ? signals.ExitCodeFor(signal) : code;
+            return made.Application.StoppedBy is { } signal ? signals.ExitCodeFor(signal) : code;
         }
     }
 

@@ -1,3 +1,4 @@
+using Kerbside.Engine.Assets;
 using Kerbside.Engine.Audio;
 
 namespace Kerbside.Engine.Tests;
@@ -25,4 +26,48 @@ public sealed class AudioTests
 
         Assert.Equal(heard, source.Volume);
     }
+
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public List<string> Started { get; } = [];
+
+        public void Play(AudioSource source) => Started.Add(source.GameObject.Name);
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public void Update(AudioSystem audio)
+        {
+        }
+    }
+
+    // The window opens while the first scene loads, so its sound device comes after the menu's music started.
+    [Fact]
+    public void A_device_that_comes_after_the_scene_started_plays_the_loops_already_playing_once()
+    {
+        using var world = new Fixture();
+        var music = world.Add<AudioSource>(world.Add("Music"));
+        music.Clip = new AudioClip("music_menu", loop: true);
+        music.Loop = true;
+        music.PlayOnStart = true;
+        var click = world.Add<AudioSource>(world.Add("Click"));
+        click.Clip = new AudioClip("click", loop: false);
+        click.PlayOnStart = true;
+        var stopped = world.Add<AudioSource>(world.Add("Stopped"));
+        stopped.Clip = new AudioClip("engine", loop: true);
+        stopped.Loop = true;
+        stopped.PlayOnStart = true;
+        world.Start();
+        world.Frames(1);
+        stopped.Stop();
+
+        var device = new RecordingBackend();
+        world.Engine.Audio.Backend = device;
+        world.Engine.Audio.Backend = device;
+        world.Frames(1);
+
+        Assert.Equal(["Music"], device.Started);
+    }
 }
+

@@ -87,6 +87,56 @@ public class ScenesTests
     }
 
     [Fact]
+    public async Task Reading_ahead_keeps_every_placed_file_so_the_load_reads_none_and_none_counts_as_read_until_loaded()
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, Good);
+        content.Scene("second.json", "Second", 1, """
+            [ { "name": "Levels", "children": [ { "repeat": "levels/day", "as": { "prefab": "{file}", "name": "Level_{n}" } } ] },
+              { "prefab": "cars/van", "name": "Van" } ]
+            """);
+        content.Write("prefabs/pair.json", Pair);
+        content.Write("levels/day/01.json", """{ "name": "one", "children": [ { "prefab": "pair", "name": "P" } ] }""");
+        content.Write("levels/day/02.json", """{ "name": "two" }""");
+        content.Write("cars/van.json", """{ "name": "van", "tag": "Car" }""");
+        using var world = new Fixture(content.Catalog());
+        var parsed = world.Engine.Content.Parsed;
+
+        Assert.Equal(6, await world.Engine.Content.ReadAhead());
+        Assert.Same(world.Engine.Content.ReadAhead(), world.Engine.Content.ReadAhead());
+        Assert.Empty(parsed.Asked());
+        var read = parsed.FilesRead;
+
+        var scene = world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("Second")!);
+
+        Assert.Equal(read, parsed.FilesRead);
+        Assert.Equal("Car", scene.FindExact("Van")!.Tag);
+        Assert.Equal("Car", scene.FindExact("Levels/Level_1/P")!.Tag);
+        Assert.Equal(5, parsed.Asked().Count);
+    }
+
+    [Fact]
+    public async Task A_broken_file_read_ahead_is_not_kept_and_the_load_still_names_it()
+    {
+        using var content = new TempContent();
+        content.Scene("first.json", "First", 0, Good);
+        content.Write("prefabs/pair.json", """{ "name": "pair", "tag": """);
+        string expected;
+        using (var without = new Fixture(content.Catalog()))
+        {
+            expected = Assert.Throws<SceneLoadException>(() => without.Engine.Scenes.LoadNow(without.Engine.Content.FindScene("First")!)).Message;
+        }
+
+        using var world = new Fixture(content.Catalog());
+
+        Assert.Equal(1, await world.Engine.Content.ReadAhead());
+
+        var refused = Assert.Throws<SceneLoadException>(() => world.Engine.Scenes.LoadNow(world.Engine.Content.FindScene("First")!));
+        Assert.Equal(expected, refused.Message);
+        Assert.Contains("pair.json", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_scene_file_sets_fields_references_prefabs_and_bindings()
     {
         using var content = new TempContent();

@@ -77,6 +77,57 @@ internal static class TexturePixels
         }
     }
 
+    /// <summary>
+    /// The pixels followed by every smaller mipmap level down to 1x1, each a 2x2 box average of
+    /// the level above (an odd or 1-pixel side averages what it has), laid out one level after
+    /// another as the upload expects. Made here rather than by the driver: a software renderer
+    /// spends about a tenth of a second setting up its first mipmap generation.
+    /// </summary>
+    public static byte[] WithMipmaps(byte[] pixels, int width, int height, out int levels)
+    {
+        levels = 1;
+        var total = pixels.Length;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+
+        var all = new byte[total];
+        pixels.CopyTo(all, 0);
+        var from = 0;
+        var to = pixels.Length;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(y * 2, h - 1);
+                var y1 = Math.Min((y * 2) + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(x * 2, w - 1);
+                    var x1 = Math.Min((x * 2) + 1, w - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = all[from + ((((y0 * w) + x0) * 4) + c)] + all[from + ((((y0 * w) + x1) * 4) + c)]
+                            + all[from + ((((y1 * w) + x0) * 4) + c)] + all[from + ((((y1 * w) + x1) * 4) + c)];
+                        all[to + ((((y * nw) + x) * 4) + c)] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+
+            from = to;
+            to += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+
+        return all;
+    }
+
     private static byte[] Fill(int width, int height, Func<int, int, (float R, float G, float A)> pixel, bool white = false)
     {
         var bytes = new byte[width * height * 4];

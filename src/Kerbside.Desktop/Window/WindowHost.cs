@@ -46,8 +46,11 @@ internal sealed class WindowHost : IDisposable
 
     private double _longStepSaidAt = double.NegativeInfinity;
 
-    private readonly EngineContext _engine;
     private readonly WindowOptions _options;
+    private readonly Engine.Diagnostics.Log _log;
+    private readonly string _contentRoot;
+    private readonly bool _startVSync;
+    private EngineContext _engine;
     private readonly InputMapper _input = new();
     private readonly Screenshots _screenshots;
     private readonly FrameTargets _targets = new();
@@ -76,10 +79,24 @@ internal sealed class WindowHost : IDisposable
     private bool _open;
 
     public WindowHost(EngineContext engine, WindowOptions options)
+        : this(options, engine.Log, engine.Content.Root, engine.Settings.Graphics.VSync)
     {
         _engine = engine;
+    }
+
+    /// <summary>
+    /// A window that opens before its engine exists (see <see cref="OpenWindow"/> and
+    /// <see cref="Attach"/>): it needs only the log, the content folder and whether the settings
+    /// ask for vsync.
+    /// </summary>
+    public WindowHost(WindowOptions options, Engine.Diagnostics.Log log, string contentRoot, bool vsync)
+    {
+        _engine = null!;
         _options = options;
-        _screenshots = new Screenshots(engine.Log);
+        _log = log;
+        _contentRoot = contentRoot;
+        _startVSync = vsync;
+        _screenshots = new Screenshots(log);
         _windowedWidth = options.Width;
         _windowedHeight = options.Height;
     }
@@ -126,19 +143,36 @@ internal sealed class WindowHost : IDisposable
 
     public int RenderHeight { get; private set; }
 
-    /// <summary>Opens the window: resizable, vsync, high-DPI aware, Esc left to the game.</summary>
+    /// <summary>Opens the window for the engine it was made with: resizable, vsync, high-DPI aware, Esc left to the game.</summary>
     public void Open()
     {
+        OpenWindow();
+        Attach(_engine);
+    }
+
+    /// <summary>
+    /// Opens the window and makes everything it draws and plays with (fonts, models, meshes, the
+    /// lighting, the sound device) without touching an engine, so the engine can be made and its
+    /// first scene loaded on another thread meanwhile. <see cref="Attach"/> hands it the engine.
+    /// </summary>
+    public void OpenWindow()
+    {
         OpenForText();
-        var models = ModelDefinition.LoadFolder(_engine.Content.Root);
+        var models = ModelDefinition.LoadFolder(_contentRoot);
         _meshes = new MeshLibrary(models);
         _renderer = new SceneRenderer(_meshes);
-        _ui = new UiRenderer(_fonts!, _engine.Log, new ModelPicture(models));
+        _ui = new UiRenderer(_fonts!, _log, new ModelPicture(models));
         _driving = new DrivingControlsRenderer(_fonts!);
         _ads = new HouseAds(_ui, _fonts!);
-        _audio = RaylibAudioBackend.TryOpen(_engine.Log);
-        _engine.Audio.Backend = _audio;
+        _audio = RaylibAudioBackend.TryOpen(_log);
         UpdateRenderSize();
+    }
+
+    /// <summary>The engine this window shows and plays from now on; its sounds go to the window's device.</summary>
+    public void Attach(EngineContext engine)
+    {
+        _engine = engine;
+        engine.Audio.Backend = _audio;
     }
 
     /// <summary>
@@ -151,7 +185,7 @@ internal sealed class WindowHost : IDisposable
         // No multisampling on the window itself: anti-aliasing is an offscreen target, so the
         // player can change it while the game runs.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (_options.VSync && _engine.Settings.Graphics.VSync)
+        if (_options.VSync && _startVSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -166,7 +200,7 @@ internal sealed class WindowHost : IDisposable
         _open = true;
         var renderer = GlExtras.Renderer();
         _softwareRenderer = GlExtras.IsSoftware(renderer);
-        _engine.Log.Engine($"graphics: {LogTextOf(renderer)}{(_softwareRenderer ? " (a software renderer: Auto draws lighter)" : "")}");
+        _log.Engine($"graphics: {LogTextOf(renderer)}{(_softwareRenderer ? " (a software renderer: Auto draws lighter)" : "")}");
 
         // Raylib closes the window on Esc unless told otherwise; in this game Esc means back or pause.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -177,15 +211,15 @@ internal sealed class WindowHost : IDisposable
         }
 
         // A development content folder without fonts borrows the game's own.
-        var fonts = Path.Combine(_engine.Content.Root, "fonts");
+        var fonts = Path.Combine(_contentRoot, "fonts");
         if (!Directory.Exists(fonts))
         {
             fonts = Path.Combine(Engine.Scenes.ContentCatalog.DefaultRoot, "fonts");
         }
 
         // Text first, so a broken model can still be reported in the window (ShowError).
-        _fonts = new FontSet(fonts, _engine.Log);
-        _ui = new UiRenderer(_fonts, _engine.Log);
+        _fonts = new FontSet(fonts, _log);
+        _ui = new UiRenderer(_fonts, _log);
         UpdateRenderSize();
     }
 
@@ -496,7 +530,11 @@ internal sealed class WindowHost : IDisposable
     {
         if (_audio is not null)
         {
-            _engine.Audio.Backend = null;
+            if (_engine is not null)
+            {
+                _engine.Audio.Backend = null;
+            }
+
             _audio.Dispose();
             _audio = null;
         }

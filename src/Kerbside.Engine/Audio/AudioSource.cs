@@ -97,8 +97,33 @@ public sealed class AudioSystem
 
     internal AudioSystem(Core.EngineContext engine) => _engine = engine;
 
-    /// <summary>The device, or null to run silent (headless, or no sound card).</summary>
-    public IAudioBackend? Backend { get; set; }
+    private IAudioBackend? _backend;
+
+    /// <summary>
+    /// The device, or null to run silent (headless, or no sound card). A device that comes while
+    /// a scene already plays (the window opens as the first scene loads) starts the loops that
+    /// are playing, so the menu's music is heard.
+    /// </summary>
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            if (ReferenceEquals(value, _backend))
+            {
+                return;
+            }
+
+            _backend = value;
+            if (value is not null)
+            {
+                foreach (var source in _playing)
+                {
+                    value.Play(source);
+                }
+            }
+        }
+    }
 
     /// <summary>Pauses every sound of the game; volumes stay as they are.</summary>
     public bool Paused { get; set; }

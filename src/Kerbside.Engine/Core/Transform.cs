@@ -67,7 +67,7 @@ public sealed class Transform
     /// Grows whenever this transform or one above it is written or the object changes parent: the
     /// same figure twice means the world pose has not moved in between.
     /// </summary>
-    internal long WorldChanges
+    public long WorldChanges
     {
         get
         {
@@ -243,10 +243,22 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Places the object in the world in one write: a reader of the pose sees one change, not two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        var parent = Parent;
+        if (parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+
+        Written();
     }
 
     /// <summary>Turns the object about its own axes by Euler angles in degrees.</summary>

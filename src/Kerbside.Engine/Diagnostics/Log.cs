@@ -61,6 +61,16 @@ public sealed class Log : IDisposable
     {
         // One entry is one line: whatever a message quotes, it cannot start a line of its own.
         text = LogText.Clean(text);
+
+        // The window opens on one thread while the engine starts on another, and both may log.
+        lock (_entries)
+        {
+            Append(source, text);
+        }
+    }
+
+    private void Append(LogSource source, string text)
+    {
         var entry = new LogEntry(_sequence++, source, text);
         if (_entries.Count >= MemoryLimit)
         {

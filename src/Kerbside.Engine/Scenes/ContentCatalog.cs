@@ -40,6 +40,58 @@ public sealed class ContentCatalog
     /// <summary>Scene and prefab files parsed so far, kept for the next load.</summary>
     internal ParsedFiles Parsed { get; } = new();
 
+    private Task<int>? _readingAhead;
+
+    /// <summary>
+    /// Parses every scene, prefab, level and car file on a worker thread and keeps them, so the
+    /// first level the player opens is built from files already read. Once per catalogue; the
+    /// task gives how many files it kept. Loads do not wait for it: a file it has not reached yet
+    /// is read by the load as before.
+    /// </summary>
+    public Task<int> ReadAhead()
+    {
+        lock (_scenes)
+        {
+            return _readingAhead ??= Root.Length == 0 ? Task.FromResult(0) : Task.Run(ReadAheadNow);
+        }
+    }
+
+    private int ReadAheadNow()
+    {
+        var kept = 0;
+        foreach (var scene in _scenes)
+        {
+            kept += Parsed.ReadAhead(scene.FilePath) ? 1 : 0;
+        }
+
+        var prefabs = new PrefabFiles(PrefabFolder);
+        foreach (var folder in ContentFolders.Placeable)
+        {
+            var directory = Path.Combine(Root, folder);
+            if (!Directory.Exists(directory))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories))
+            {
+                // Named as a scene names it, so the load finds the very same entry.
+                var name = Path.GetRelativePath(Root, file)[..^".json".Length].Replace(Path.DirectorySeparatorChar, '/');
+                if (name.StartsWith("prefabs/", StringComparison.Ordinal) && name.IndexOf('/', "prefabs/".Length) < 0)
+                {
+                    name = name["prefabs/".Length..];
+                }
+
+                if (PrefabFiles.IsValidName(name))
+                {
+                    kept += Parsed.ReadAhead(prefabs.FileOf(name)) ? 1 : 0;
+                }
+            }
+        }
+
+        return kept;
+    }
+
     /// <summary>The content folder beside the executable, where the build copies it.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -147,6 +199,9 @@ public sealed class ContentCatalog
 /// <summary>The .json files of a folder inside the content folder, as repeats and the game count them.</summary>
 internal static class ContentFolders
 {
+    /// <summary>The folders whose files scenes place: prefabs, and the level and car files repeats go over.</summary>
+    public static readonly string[] Placeable = ["prefabs", "levels", "cars"];
+
     /// <summary>The file names without ".json", in ordinal order; null when the folder is not there or its name is not a content path.</summary>
     public static List<string>? List(string root, string folder)
     {

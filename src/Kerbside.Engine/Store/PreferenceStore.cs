@@ -108,6 +108,12 @@ public sealed class PreferenceStore
         return store;
     }
 
+    /// <summary>
+    /// Grows with every write that changes a value: the same figure twice means nothing stored
+    /// changed in between, so a screen that shows stored values can skip a frame's look-ups.
+    /// </summary>
+    public long Changes { get; private set; }
+
     public int GetInt(string key) =>
         _values.TryGetValue(key, out var value) && value.Kind == PrefKind.Int ? value.IntValue : 0;
 
@@ -177,6 +183,7 @@ public sealed class PreferenceStore
 
         _values[key] = value;
         _unsaved = true;
+        Changes++;
     }
 
     private static bool IsWellFormed(string key)

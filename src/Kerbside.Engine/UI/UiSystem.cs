@@ -30,6 +30,9 @@ public sealed class UiSystem
     private readonly List<UiElement> _shown = new();
     private long _shownAt = -1;
 
+    // The buttons and sliders among the shown: the only elements whose looks follow the pointer.
+    private readonly List<UiElement> _shownControls = new();
+
     // The last pointer hit test: where, on what screen and shown set, and what it found.
     private Vector2 _hitPoint;
     private Vector2 _hitScreen;
@@ -292,7 +295,7 @@ public sealed class UiSystem
     private void UpdateLooks(UiElement? hovered)
     {
         EnsureShown();
-        foreach (var element in _shown)
+        foreach (var element in _shownControls)
         {
             switch (element)
             {
@@ -323,11 +326,16 @@ public sealed class UiSystem
 
         _shownAt = changes;
         _shown.Clear();
+        _shownControls.Clear();
         foreach (var element in _drawOrder)
         {
             if (element.IsActiveAndEnabled)
             {
                 _shown.Add(element);
+                if (element is Button or Slider)
+                {
+                    _shownControls.Add(element);
+                }
             }
             else
             {

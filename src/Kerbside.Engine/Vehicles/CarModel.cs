@@ -110,9 +110,21 @@ public static class CarModel
 
         for (var pass = 0; pass < Iterations; pass++)
         {
+            var velocity = state.Velocity;
+            var yawRate = state.YawRate;
+            var front = (axles[0].Resist, axles[0].Sideways);
+            var rear = (axles[1].Resist, axles[1].Sideways);
             for (var i = 0; i < 2; i++)
             {
                 Solve(ref state, ref axles[i], mass, inertia);
+            }
+
+            // A pass that changed nothing has found where the axles agree: every further pass
+            // would start from the same numbers and change nothing again.
+            if (state.Velocity == velocity && state.YawRate == yawRate
+                && front == (axles[0].Resist, axles[0].Sideways) && rear == (axles[1].Resist, axles[1].Sideways))
+            {
+                break;
             }
         }
 
@@ -124,6 +136,22 @@ public static class CarModel
             state.Velocity = Vector2.Zero;
             state.YawRate = 0f;
         }
+    }
+
+    /// <summary>
+    /// Whether a step would leave the car exactly as it is: standing (no speed, no turn), no
+    /// throttle, and the wheels already where the steering asks. Brakes and the handbrake hold a
+    /// standing car without pushing it, so they do not count.
+    /// </summary>
+    public static bool Rests(VehicleTuning tuning, in CarState state, DriveInput input)
+    {
+        if (state.Velocity != Vector2.Zero || state.YawRate != 0f)
+        {
+            return false;
+        }
+
+        input = input.Clamped();
+        return input.Throttle == 0f && input.Steer * SteerLimit(tuning, 0f) == state.SteerAngle;
     }
 
     /// <summary>Moves the car along its velocities for one step, when nothing else (a physics body) does.</summary>

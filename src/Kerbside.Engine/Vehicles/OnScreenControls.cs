@@ -130,7 +130,7 @@ public sealed class OnScreenControls
 
     public bool PedalsShown => Mode != ControlMode.Joystick;
 
-    /// <summary>The pointer is over a UI button (the gear buttons, pause, help): tilt steering holds while it is.</summary>
+    /// <summary>The pointer is over a UI button (the gear buttons, pause, help): tilt steering holds while it is. Looked up only in tilt mode or while a press could begin.</summary>
     public bool PointerOverUi { get; set; }
 
     /// <summary>Selects a mode by its number; false, and nothing changes, for a number that is not a mode.</summary>

@@ -168,10 +168,21 @@ public sealed class Vehicle : Component
         var velocity = body.Velocity;
         _state.Velocity = new Vector2(velocity.X, velocity.Z);
         _state.YawRate = body.AngularVelocity * (MathF.PI / 180f);
+        if (CarModel.Rests(Tuning, _state, Input))
+        {
+            // Standing still with nothing asking it to move: the model would hand back the same
+            // stillness, and leaving the body alone lets it fall asleep like any resting body.
+            return;
+        }
+
+        ModelSteps++;
         CarModel.Step(Tuning, ref _state, Input, Gear, Dt);
         body.Velocity = new Vector3(_state.Velocity.X, 0f, _state.Velocity.Y);
         body.AngularVelocity = _state.YawRate * (180f / MathF.PI);
     }
+
+    /// <summary>Physics steps this car's model has run: a car at rest skips them.</summary>
+    internal long ModelSteps { get; private set; }
 
     /// <summary>The velocity now: the body's after a physics step moved it, else the car's own.</summary>
     private Vector2 PlaneVelocity

@@ -129,8 +129,11 @@ public sealed class VehicleSystem : IFrameSystem
         OnScreen.Lit = EngineRunning;
         var ui = _engine.Ui;
         var input = _engine.Input;
-        var overUi = ui.ControlAt(input.Pointer) is not null;
-        var onUi = input.PointerHeld && !OnScreen.IsCaptured && overUi;
+        // What lies under the pointer matters to tilt steering, and to a press that could begin
+        // on a gear button rather than a pedal; otherwise the UI is not searched.
+        var pressing = input.PointerHeld && !OnScreen.IsCaptured;
+        var overUi = (pressing || OnScreen.Mode == ControlMode.Tilt) && ui.ControlAt(input.Pointer) is not null;
+        var onUi = pressing && overUi;
         OnScreen.PointerOverUi = overUi;
         OnScreen.Update(input, ui.CanvasSize, _engine.Time.DeltaTime, onUi);
         Controls.SteeringSensitivity = _engine.Settings.SteeringSensitivity;

@@ -42,6 +42,9 @@ public sealed class BayArrow : Component
     private readonly List<Transform> _bays = new();
     private readonly List<MeshRenderer> _markers = new();
     private readonly List<UiElement> _hud = new();
+    private readonly List<UiElement> _avoid = new();
+    private UiElement? _badge;
+    private LevelReport? _report;
     private readonly Sprite?[] _pointers = new Sprite?[16];
     private Camera? _camera;
     private bool _found;
@@ -71,10 +74,13 @@ public sealed class BayArrow : Component
         var canvas = Engine.Ui.CanvasSize;
         var show = false;
         // Under the complete or failed panel the arrow would show through it: the way is no longer asked.
-        var ended = LevelReport.Of(Engine).Outcome is LevelState.Complete or LevelState.Failed;
+        var ended = _report!.Outcome is LevelState.Complete or LevelState.Failed;
+
+        // The camera's pose is read once a frame; the bay and every marker's corners are placed with it.
+        var view = _camera?.Projection(canvas) ?? default;
         if (car is not null && bay is not null && _camera is not null && Engine.Time.TimeScale > 0f && !ended)
         {
-            var inFront = _camera.WorldToCanvas(bay.Position + new Vector3(0f, 0.2f, 0f), canvas, out var at);
+            var inFront = view.WorldToCanvas(bay.Position + new Vector3(0f, 0.2f, 0f), out var at);
             var onScreen = inFront && at.X >= 0f && at.X <= canvas.X && at.Y >= 0f && at.Y <= canvas.Y;
             if (!onScreen)
             {
@@ -88,7 +94,7 @@ public sealed class BayArrow : Component
             Bay_Arrow.SetActive(show);
         }
 
-        KeepMarkersClear(canvas);
+        KeepMarkersClear(view);
     }
 
     /// <summary>
@@ -131,9 +137,9 @@ public sealed class BayArrow : Component
     private void Point(Vector2 at, bool inFront, Vector2 canvas, float distance)
     {
         var leftClear = 0f;
-        foreach (var panel in Avoid)
+        foreach (var element in _avoid)
         {
-            if (panel is not null && panel.ActiveInHierarchy && panel.GetComponent<UiElement>() is { } element)
+            if (element.GameObject.ActiveInHierarchy)
             {
                 leftClear = MathF.Max(leftClear, element.Rect.Right + 50f);
             }
@@ -141,7 +147,7 @@ public sealed class BayArrow : Component
 
         var point = EdgePoint(at, inFront, canvas, out var degrees, leftClear);
         PointingDegrees = degrees;
-        if (Bay_Arrow?.GetComponent<UiElement>() is { } badge)
+        if (_badge is { } badge)
         {
             // The badge is anchored at the canvas's top left, so its position is the point itself.
             badge.AnchorMin = badge.AnchorMax = Vector2.Zero;
@@ -193,7 +199,7 @@ public sealed class BayArrow : Component
     }
 
     /// <summary>A marker whose picture on screen would overlap a shown HUD piece is not drawn this frame.</summary>
-    private void KeepMarkersClear(Vector2 canvas)
+    private void KeepMarkersClear(in CanvasProjection view)
     {
         foreach (var marker in _markers)
         {
@@ -202,7 +208,7 @@ public sealed class BayArrow : Component
                 continue;
             }
 
-            var covered = _camera is not null && Covered(marker, canvas);
+            var covered = _camera is not null && Covered(marker, view);
             if (marker.Enabled == covered)
             {
                 marker.Enabled = !covered;
@@ -210,18 +216,26 @@ public sealed class BayArrow : Component
         }
     }
 
-    private bool Covered(MeshRenderer marker, Vector2 canvas)
+    private bool Covered(MeshRenderer marker, in CanvasProjection view)
     {
-        if (!ScreenBox(marker, canvas, out var box))
-        {
-            return false;
-        }
-
+        // The marker's box on screen is placed only once some HUD piece is there to cover it.
+        var placed = false;
+        var box = default(UiRect);
         foreach (var element in _hud)
         {
             if (!element.GameObject.ActiveInHierarchy || !Visible(element))
             {
                 continue;
+            }
+
+            if (!placed)
+            {
+                if (!ScreenBox(marker, view, out box))
+                {
+                    return false;
+                }
+
+                placed = true;
             }
 
             var r = element.Rect;
@@ -235,7 +249,7 @@ public sealed class BayArrow : Component
     }
 
     /// <summary>The canvas box a renderer's mesh covers; false when any of it is behind the camera.</summary>
-    private bool ScreenBox(MeshRenderer renderer, Vector2 canvas, out UiRect box)
+    private static bool ScreenBox(MeshRenderer renderer, in CanvasProjection view, out UiRect box)
     {
         box = default;
         var mesh = renderer.Mesh;
@@ -253,7 +267,7 @@ public sealed class BayArrow : Component
                 (corner & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
                 (corner & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
                 (corner & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
-            if (!_camera!.WorldToCanvas(Vector3.Transform(local, world), canvas, out var at))
+            if (!view.WorldToCanvas(Vector3.Transform(local, world), out var at))
             {
                 return false;
             }
@@ -278,6 +292,16 @@ public sealed class BayArrow : Component
     private void Find()
     {
         _found = true;
+        _report = LevelReport.Of(Engine);
+        _badge = Bay_Arrow?.GetComponent<UiElement>();
+        foreach (var panel in Avoid)
+        {
+            if (panel?.GetComponent<UiElement>() is { } element)
+            {
+                _avoid.Add(element);
+            }
+        }
+
         for (var i = 0; i < _pointers.Length; i++)
         {
             _pointers[i] = Engine.Assets.Get<Sprite>("pointer_" + i.ToString(CultureInfo.InvariantCulture));

@@ -180,6 +180,9 @@ public sealed class MM_Manager : Component
 
     protected override void Update() => _showroom.Refresh();
 
+    /// <summary>The garage's own state, for tests.</summary>
+    internal Showroom Showroom => _showroom;
+
     /// <summary>Panel navigation: each button passes its own name.</summary>
     public void MainMenu_Fun(string btn_Name)
     {

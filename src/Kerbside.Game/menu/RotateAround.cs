@@ -8,7 +8,8 @@ namespace Kerbside.Game.Menu;
 /// The garage camera: it sits on a sphere about the target, looks at it, and turns slowly about
 /// it; a mouse drag that starts on the open showroom (not on a control or an advertisement)
 /// orbits it by hand for as long as the button is held. It runs after everything else in the
-/// frame, so it has the last word on the camera's pose while it is switched on.
+/// frame, so it has the last word on the camera's pose while it is switched on. A frame that
+/// neither turns it nor moves its target leaves the camera's transform alone.
 /// </summary>
 public sealed class RotateAround : Component
 {
@@ -28,6 +29,20 @@ public sealed class RotateAround : Component
     private Quaternion rotation;
     private float counter;
     private bool _pointerWasHeld;
+
+    // The running game's drag flag, found once: a frame reads it without a table look-up.
+    private StrongBox<bool>? _drag;
+
+    // What the last placement was made from: a frame that finds the angles, the target and the
+    // camera as they were leaves the camera alone, and the target's world position is read again
+    // only after something above it or the target itself moved.
+    private float _placedX = float.NaN;
+    private float _placedY = float.NaN;
+    private float _placedDistance = float.NaN;
+    private Transform? _placedTarget;
+    private long _placedAt = -1;
+    private long _targetAt = -1;
+    private Vector3 _targetPosition;
 
     /// <summary>Set while the player drags the camera round; shared by every orbit camera of the running game.</summary>
     public static bool isDrag
@@ -79,7 +94,8 @@ public sealed class RotateAround : Component
             _Instance = this;
         }
 
-        isDrag = false;
+        _drag = DragFlag();
+        _drag.Value = false;
         var angles = Transform.EulerAngles;
         x = angles.Y;
 
@@ -101,7 +117,7 @@ public sealed class RotateAround : Component
         var input = Engine.Input;
         if (input.IsMobile && input.Touches.Count >= 2)
         {
-            isDrag = false;
+            Drag.Value = false;
         }
 
         // A drag starts with a press on the open showroom and ends when the button is let go: a press
@@ -109,12 +125,12 @@ public sealed class RotateAround : Component
         var held = input.PointerHeld;
         if (held && !_pointerWasHeld && PressIsFree(input.Pointer))
         {
-            isDrag = true;
+            Drag.Value = true;
             counter = 0f;
         }
         else if (!held && _pointerWasHeld)
         {
-            isDrag = false;
+            Drag.Value = false;
         }
 
         _pointerWasHeld = held;
@@ -128,7 +144,7 @@ public sealed class RotateAround : Component
         }
 
         var input = Engine.Input;
-        if (isDrag)
+        if (Drag.Value)
         {
             if (input.IsMobile)
             {
@@ -157,6 +173,8 @@ public sealed class RotateAround : Component
 
     protected override void OnShown() => _pointerWasHeld = Engine.Input.PointerHeld;
 
+    private StrongBox<bool> Drag => _drag ??= DragFlag();
+
     private static StrongBox<bool> DragFlag() => DragByEngine.GetValue(EngineContext.Current, static _ => new StrongBox<bool>());
 
     private bool PressIsFree(Vector2 point)
@@ -167,9 +185,36 @@ public sealed class RotateAround : Component
 
     private void Place()
     {
-        rotation = Kerbside.Engine.Core.EulerMath.FromEuler(y, x, 0f);
-        position = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) + target!.Position;
-        Transform.Rotation = rotation;
-        Transform.Position = position;
+        var aim = target!;
+        var targetAt = aim.WorldChanges;
+        var transform = Transform;
+        if (x == _placedX && y == _placedY && distance == _placedDistance && ReferenceEquals(aim, _placedTarget)
+            && targetAt == _targetAt && transform.WorldChanges == _placedAt)
+        {
+            return;
+        }
+
+        if (targetAt != _targetAt || !ReferenceEquals(aim, _placedTarget))
+        {
+            _placedTarget = aim;
+            _targetAt = targetAt;
+            _targetPosition = aim.Position;
+        }
+
+        // Yaw then pitch with no roll: the same rotation as the Euler conversion, two sines
+        // instead of three, and the point behind it written straight from the rotation's terms.
+        var (sinYaw, cosYaw) = MathF.SinCos(x * (MathF.PI / 360f));
+        var (sinPitch, cosPitch) = MathF.SinCos(y * (MathF.PI / 360f));
+        rotation = new Quaternion(cosYaw * sinPitch, sinYaw * cosPitch, -sinYaw * sinPitch, cosYaw * cosPitch);
+        var back = new Vector3(
+            2f * ((rotation.X * rotation.Z) + (rotation.W * rotation.Y)),
+            2f * ((rotation.Y * rotation.Z) - (rotation.W * rotation.X)),
+            1f - (2f * ((rotation.X * rotation.X) + (rotation.Y * rotation.Y))));
+        position = _targetPosition - (back * distance);
+        transform.SetPositionAndRotation(position, rotation);
+        _placedX = x;
+        _placedY = y;
+        _placedDistance = distance;
+        _placedAt = transform.WorldChanges;
     }
 }

@@ -53,6 +53,9 @@ internal sealed class Showroom
     private int _shownPoints;
     private int _shownPrice;
     private bool _textsShown;
+    private int _refreshedIndex = -1;
+    private long _refreshedChanges = -1;
+    private int _refreshedPrice;
     private Routine? _stickerGlideEnd;
     private Routine? _spoilerGlideEnd;
 
@@ -114,20 +117,47 @@ internal sealed class Showroom
         PlaceShownCar();
     }
 
-    /// <summary>The every-frame work: the buy or select button, the two texts and the camera glides.</summary>
+    /// <summary>
+    /// How many times the buy or select button, the texts and the card were brought up to date:
+    /// once per change of the shown car, its price or anything stored, not once a frame.
+    /// </summary>
+    internal int Refreshes { get; private set; }
+
+    /// <summary>The every-frame work: the buy or select button, the two texts and the card when what they show changed, and the camera glides.</summary>
     public void Refresh()
     {
         var index = _menu.index;
+        var prefs = _menu.Engine.Prefs;
+        var price = IsCar(index) ? Price(index) : 0;
+        if (index != _refreshedIndex || prefs.Changes != _refreshedChanges || price != _refreshedPrice)
+        {
+            _refreshedIndex = index;
+            _refreshedChanges = prefs.Changes;
+            _refreshedPrice = price;
+            Refreshes++;
+            ShowChoice(index, price);
+        }
+
+        Glide();
+    }
+
+    // Buy or select, the balance and the price, and the card with its badge.
+    private void ShowChoice(int index, int price)
+    {
         if (IsCar(index))
         {
             var prefs = _menu.Engine.Prefs;
             var owned = CarOwnership.IsOwned(prefs, _unlockKeys[index]);
             _menu.buy_btn?.GameObject.SetActive(!owned);
             _menu.select_btn?.GameObject.SetActive(owned);
-            ShowTexts(prefs.GetInt(PrefKeys.Points), Price(index), owned);
+            ShowTexts(prefs.GetInt(PrefKeys.Points), price, owned);
             ShowCard(index, owned && prefs.GetInt(PrefKeys.CarNo) == index);
         }
+    }
 
+    // The camera's glide to a close-up, while one is under way.
+    private void Glide()
+    {
         var camera = _menu.MainCam;
         if (camera is null)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Engine.Core;
 
 namespace Kerbside.Game.SceneExtras;
@@ -10,21 +11,27 @@ public sealed class RotateCheckpoint : Component
     public bool rotateY;
     public bool rotateZ;
 
+    // The turn of one frame, made again only when the speed or the axis changes.
+    private Quaternion _turn = Quaternion.Identity;
+    private (float Speed, int Axis) _turnFor = (0f, 0);
+
     /// <summary>Turns about the first chosen axis in the order X, Y, Z.</summary>
     public void rotateMethod()
     {
-        if (rotateX)
+        var axis = rotateX ? 1 : rotateY ? 2 : rotateZ ? 3 : 0;
+        if (axis == 0)
         {
-            Transform.Rotate(rotateSpeed, 0f, 0f);
+            return;
         }
-        else if (rotateY)
+
+        if (_turnFor != (rotateSpeed, axis))
         {
-            Transform.Rotate(0f, rotateSpeed, 0f);
+            _turnFor = (rotateSpeed, axis);
+            _turn = EulerMath.FromEuler(axis == 1 ? rotateSpeed : 0f, axis == 2 ? rotateSpeed : 0f, axis == 3 ? rotateSpeed : 0f);
         }
-        else if (rotateZ)
-        {
-            Transform.Rotate(0f, 0f, rotateSpeed);
-        }
+
+        // As Transform.Rotate does, with the frame's turn made once.
+        Transform.LocalRotation = Transform.LocalRotation * _turn;
     }
 
     protected override void Update() => rotateMethod();

@@ -10,6 +10,10 @@ internal sealed class ParsedFiles
     private readonly Dictionary<string, (DateTime Written, long Length, ContentNode Root)> _files = new(StringComparer.Ordinal);
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    private int _filesRead;
+
+    /// <summary>How many times a file was read and parsed from disk rather than taken as kept.</summary>
+    public int FilesRead => Volatile.Read(ref _filesRead);
 
     /// <summary>Every file asked for so far, a broken one too: what a check has read.</summary>
     public IReadOnlyList<string> Asked()
@@ -20,14 +24,41 @@ internal sealed class ParsedFiles
         }
     }
 
-    public ContentNode Parse(string file)
+    public ContentNode Parse(string file) => Parse(file, asked: true);
+
+    /// <summary>
+    /// Parses a file ahead of any load that will need it and keeps it, without counting it as
+    /// read; a broken file is left for the load to report. True when it is now kept.
+    /// </summary>
+    public bool ReadAhead(string file)
+    {
+        try
+        {
+            Parse(file, asked: false);
+            return true;
+        }
+        catch (SceneLoadException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private ContentNode Parse(string file, bool asked)
     {
         var info = new FileInfo(file);
         var known = false;
         (DateTime Written, long Length, ContentNode Root) entry = default;
         lock (_lock)
         {
-            _asked.Add(file);
+            if (asked)
+            {
+                _asked.Add(file);
+            }
+
             known = info.Exists && _files.TryGetValue(file, out entry) && entry.Written == info.LastWriteTimeUtc && entry.Length == info.Length;
         }
 
@@ -38,6 +69,7 @@ internal sealed class ParsedFiles
 
         // Read as any content file is (a regular file only, within the size limit); a broken one throws and is not kept.
         var root = ContentJson.Parse(file);
+        Interlocked.Increment(ref _filesRead);
         if (info.Exists)
         {
             lock (_lock)
