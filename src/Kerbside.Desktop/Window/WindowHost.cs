@@ -54,6 +54,7 @@ internal sealed class WindowHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly Screenshots _screenshots;
     private readonly FrameTargets _targets = new();
+    private readonly NativeHeapTrim _heapTrim = NativeHeapTrim.ForThisSystem();
     private readonly FrameRateWatch _frameRate = new();
     private GraphicsSettings _chosen;
     private GraphicsSettings _resolved;
@@ -497,6 +498,8 @@ internal sealed class WindowHost : IDisposable
             _renderer!.SetScene(active);
             _frameRate.Restart();
         }
+
+        _heapTrim.Frame(active);
     }
 
     private void UpdateRenderSize()
