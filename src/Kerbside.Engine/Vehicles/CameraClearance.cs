@@ -52,7 +52,7 @@ public sealed class CameraClearance
     // is near the view and what falls due, not the whole level. A slot is emptied at its start,
     // so a look comes at most a slot early, never late.
     private const double SlotsPerSecond = 64;
-    private const int Slots = 32;
+    private const int Slots = 32; // a power of two: a slot's place is its number's low bits
     private readonly List<int>[] _waiting = NewSlots();
     private long _drainedSlot;
     private readonly List<int> _watched = new();
@@ -64,6 +64,7 @@ public sealed class CameraClearance
     private Scene? _listedFor;
     private Component[]? _listedFrom;
     private Transform? _listedTarget;
+    private Vehicle? _listedCar;
 
     /// <summary>Renderers faded this frame.</summary>
     public int Faded { get; private set; }
@@ -75,9 +76,10 @@ public sealed class CameraClearance
     /// The points of the car the camera must see: its centre and eight corners of a box inside its
     /// outline, low and high. For a target that is not a car, its position and a metre round it.
     /// </summary>
-    public static int CarPoints(Transform target, Span<Vector3> points)
+    public static int CarPoints(Transform target, Span<Vector3> points) => CarPoints(target, target.GameObject.GetComponent<Vehicle>(), points);
+
+    private static int CarPoints(Transform target, Vehicle? car, Span<Vector3> points)
     {
-        var car = target.GameObject.GetComponent<Vehicle>();
         var halfLength = car is null ? 0.5f : MathF.Max(0.1f, (car.Tuning.Length / 2f) - CornerInset);
         var halfWidth = car is null ? 0.5f : MathF.Max(0.1f, (car.Tuning.Width / 2f) - CornerInset);
         var forward = Flat(target.Forward);
@@ -188,7 +190,7 @@ public sealed class CameraClearance
     public void Update(Scene scene, Transform target, Vector3 eye, float dt, bool snap)
     {
         List(scene, target);
-        var count = CarPoints(target, _targets);
+        var count = CarPoints(target, _listedCar, _targets);
         var ease = snap ? 1f : 1f - MathF.Exp(-FadeRate * dt);
         Faded = 0;
 
@@ -208,11 +210,15 @@ public sealed class CameraClearance
             Regroup(scene, snap);
         }
 
-        var now = (long)Math.Floor(_clock * SlotsPerSecond);
+        var now = (long)(_clock * SlotsPerSecond);
         for (var slot = Math.Max(_drainedSlot + 1, now - Slots + 1); slot <= now; slot++)
         {
-            var due = _waiting[(int)(slot % Slots)];
-            _watched.AddRange(due);
+            var due = _waiting[(int)(slot & (Slots - 1))];
+            for (var i = 0; i < due.Count; i++)
+            {
+                _watched.Add(due[i]);
+            }
+
             due.Clear();
         }
 
@@ -250,9 +256,18 @@ public sealed class CameraClearance
     // Into the slot it falls due in: never one already emptied, never further than the slots reach.
     private void Wait(int r)
     {
-        var slot = (long)Math.Floor(_nextLook[r] * SlotsPerSecond);
-        slot = Math.Clamp(slot, _drainedSlot + 1, _drainedSlot + Slots - 1);
-        _waiting[(int)(slot % Slots)].Add(r);
+        // The clock never runs below 0, so the whole part is the floor.
+        var slot = (long)(_nextLook[r] * SlotsPerSecond);
+        if (slot <= _drainedSlot)
+        {
+            slot = _drainedSlot + 1;
+        }
+        else if (slot >= _drainedSlot + Slots)
+        {
+            slot = _drainedSlot + Slots - 1;
+        }
+
+        _waiting[(int)(slot & (Slots - 1))].Add(r);
     }
 
     // Sorts the shown renderers again after something was shown or hidden (or on a placed camera,
@@ -328,7 +343,7 @@ public sealed class CameraClearance
             // Nothing in a level closes on the camera faster than this; a quarter second at most.
             // Each waits a little less than that by its own share, so looks met once drift apart
             // over the frames instead of falling due together (looking sooner is always safe).
-            _nextLook[r] = _clock + (Math.Min(0.25, gap.Length() / ClosingSpeed) * (1.0 - ((r % 8) / 32.0)));
+            _nextLook[r] = _clock + (Math.Min(0.25, gap.Length() / ClosingSpeed) * (1.0 - ((r & 7) * (1.0 / 32.0))));
             return false;
         }
 
@@ -414,6 +429,7 @@ public sealed class CameraClearance
         _listedFor = scene;
         _listedFrom = components;
         _listedTarget = target;
+        _listedCar = target.GameObject.GetComponent<Vehicle>();
         _renderers.Clear();
         _seen.Clear();
         _toLocal.Clear();
