@@ -148,11 +148,11 @@ internal sealed unsafe class GpuBatchUploader : IBatchUploader
 }
 
 /// <summary>
-/// Scenery that never moves, merged. A software renderer pays for every draw, and a level is
-/// hundreds of small meshes, so the shown renderers with no body and no animator on them or
-/// above them are gathered by where they stand (squares of <see cref="CellSize"/> metres) and
-/// each square's parts merged into one mesh per texture and glow, drawn in one call each and
-/// skipped whole when out of view.
+/// Scenery that keeps still, merged. A software renderer pays for every draw, and a level is
+/// hundreds of small meshes, so the renderers with nothing on them or above them that moves them
+/// by design (an animator, a car, a body moved by scripts) are gathered by where they stand
+/// (squares of <see cref="CellSize"/> metres) and, once still, each square's shown parts merged
+/// into one mesh per texture and glow, drawn in one call each and skipped whole when out of view.
 /// Every frame each merged renderer is checked against what was merged. One that moved, changed
 /// mesh or colour, or is being faded (a struck cone, a tinted parked car, a lamp post in the
 /// camera's way) is taken out and drawn on its own, and joins again once it has kept still for
@@ -252,9 +252,6 @@ internal sealed class StaticBatches : IDisposable
         var cell = index < _cellOf.Length ? _cellOf[index] : -1;
         return cell >= 0 && _state[index].Baked.Shown && !_state[index].Out && !_cells[cell].Broken;
     }
-
-    /// <summary>Whether renderer <paramref name="index"/> is drawn on its own now because it moved or changed since it was merged.</summary>
-    public bool IsOut(int index) => index < _cellOf.Length && (_cellOf[index] < 0 || _state[index].Out);
 
     /// <summary>Whether renderer <paramref name="index"/> changed so often that it is never merged again.</summary>
     public bool Evicted(int index) => index < _cellOf.Length && _state[index].Outs > MaxOuts;
