@@ -382,10 +382,9 @@ public static unsafe class FrameCost
         Rlgl.DisableDepthMask();
         var flat = renderer.ShadowMaterial;
         flat.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(0, 0, 0, 120);
-        var plane = renderer.ShadowMesh;
-        foreach (var model in frame.Shadows)
+        foreach (var shadow in frame.Shadows)
         {
-            Raylib.DrawMesh(plane, flat, model);
+            Raylib.DrawMesh(shadow.Mesh, flat, shadow.Model);
         }
 
         Rlgl.DrawRenderBatchActive();

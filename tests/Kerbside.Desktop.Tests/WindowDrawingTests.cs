@@ -99,6 +99,19 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.Empty(Directory.GetFiles(_run.Folder, "*.partial.png", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_levels_still_scenery_is_drawn_in_a_few_merged_calls()
+    {
+        var (code, output) = _run.Run(_display.Display, "wait 3\nprint draws\nquit\n", "--windowed", "1280x720", "--no-ads", "--scene", "Parking_Day");
+        Assert.True(code == 0, output);
+        var line = System.Text.RegularExpressions.Regex.Match(output, @"draws: (?<all>[0-9]+), merged (?<merged>[0-9]+)");
+        Assert.True(line.Success, output);
+
+        // About 300 meshes a part apart; merged, the car's parts and a few dozen cells' meshes.
+        Assert.InRange(int.Parse(line.Groups["merged"].Value, System.Globalization.CultureInfo.InvariantCulture), 5, 60);
+        Assert.InRange(int.Parse(line.Groups["all"].Value, System.Globalization.CultureInfo.InvariantCulture), 10, 100);
+    }
+
     private static double ShareLike(Picture picture, int x, int y, int width, int height, (int R, int G, int B) colour)
     {
         // Lit faces vary in brightness: compare the hue by channel ratios, not exact values.

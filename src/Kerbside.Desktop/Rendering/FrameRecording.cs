@@ -14,6 +14,8 @@ internal sealed class FrameRecording
 
     public readonly record struct FrameLighting(Vector3 Ambient, Vector3 SunDirection, Vector3 SunColour, Vector3 Eye, Vector3 FogColour, Vector2 Fog);
 
+    public readonly record struct ShadowDraw(Mesh Mesh, Matrix4x4 Model);
+
     public readonly record struct MeshDraw(Mesh Mesh, Texture2D Texture, Color Colour, Matrix4x4 Model, Vector2 UvScale, bool Emissive);
 
     public Color Sky { get; private set; }
@@ -34,7 +36,8 @@ internal sealed class FrameRecording
 
     public List<MeshDraw> Opaque { get; } = new();
 
-    public List<Matrix4x4> Shadows { get; } = new();
+    /// <summary>Shadow blobs: one plane each, or a cell's merged blobs at once.</summary>
+    public List<ShadowDraw> Shadows { get; } = new();
 
     /// <summary>Starts a new frame: what an earlier frame recorded is dropped.</summary>
     public void Begin(Color sky, Color horizon)

@@ -5,7 +5,8 @@ namespace Kerbside.Desktop.Rendering;
 
 /// <summary>
 /// Our lighting: ambient plus one sun, up to <see cref="MaxLights"/> point and spot lights with a
-/// smooth fall-off (street lamps, headlights), emissive surfaces, and distance fog. Texture red
+/// smooth fall-off (street lamps, headlights), emissive surfaces, and distance fog. A mesh's
+/// colour is the material's times its vertices' (white unless the mesh has colours: merged scenery). Texture red
 /// scales the colour and texture green paints white, see <see cref="TexturePixels"/>.
 /// </summary>
 internal sealed unsafe class LightingShader : IDisposable
@@ -17,6 +18,7 @@ internal sealed unsafe class LightingShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -24,8 +26,10 @@ internal sealed unsafe class LightingShader : IDisposable
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvScale;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -38,6 +42,7 @@ internal sealed unsafe class LightingShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
@@ -55,7 +60,8 @@ internal sealed unsafe class LightingShader : IDisposable
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
-            vec3 base = mix(colDiffuse.rgb * t.r, vec3(0.95), t.g);
+            vec4 tint = colDiffuse * fragColor;
+            vec3 base = mix(tint.rgb * t.r, vec3(0.95), t.g);
             vec3 n = normalize(fragNormal);
             vec3 light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
             for (int i = 0; i < lightCount; i++)
@@ -83,7 +89,7 @@ internal sealed unsafe class LightingShader : IDisposable
                 float f = clamp((distanceToEye - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 colour = mix(colour, fogColor, f);
             }
-            finalColor = vec4(colour, colDiffuse.a * t.a);
+            finalColor = vec4(colour, tint.a * t.a);
         }
         """;
 
@@ -102,6 +108,7 @@ internal sealed unsafe class LightingShader : IDisposable
     private readonly int _lightPosition;
     private readonly int _lightColor;
     private readonly int _lightDirection;
+    private readonly int _vertexColour;
     private int _count;
 
     public LightingShader()
@@ -122,6 +129,7 @@ internal sealed unsafe class LightingShader : IDisposable
         _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+        _vertexColour = Shader.Locs[(int)ShaderLocationIndex.VertexColor];
     }
 
     public Shader Shader { get; }
@@ -156,6 +164,14 @@ internal sealed unsafe class LightingShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogRange, &fog, ShaderUniformDataType.Vec2);
         var count = _count;
         Raylib.SetShaderValue(Shader, _lightCount, &count, ShaderUniformDataType.Int);
+
+        // A mesh without colours reads the attribute's resting value: white, whatever drew last.
+        if (_vertexColour >= 0)
+        {
+            var white = Vector4.One;
+            Rlgl.SetVertexAttributeDefault(_vertexColour, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        }
+
         if (count > 0)
         {
             fixed (Vector4* p = _positions)

@@ -10,8 +10,9 @@ namespace Kerbside.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's shown mesh renderers through its main camera with our lighting. Everything it
-/// needs is made once: the per-scene lists when a scene loads, GPU meshes and textures at start.
-/// A steady frame allocates nothing.
+/// needs is made once: the per-scene lists when a scene loads, GPU meshes and textures at start,
+/// the scenery that never moves merged into a few meshes (<see cref="StaticBatches"/>) on the
+/// first frame and again only after it changed. A steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -32,6 +33,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Vector2> _footprints = new();
     private readonly List<EngineMesh?> _meshOf = new();
     private readonly List<int> _faded = new();
+    private readonly StaticBatches _batches;
+    private Frustum _frustum;
     private Scene? _scene;
     private EngineCamera? _camera;
     private SceneLighting? _lighting;
@@ -39,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(MeshLibrary library)
     {
         _library = library;
+        _batches = new StaticBatches(library.Parts, new GpuBatchUploader());
         _shader = new LightingShader();
         _lit = Raylib.LoadMaterialDefault();
         if (_shader.Ready)
@@ -56,8 +60,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether objects that cast a shadow get their soft blob on the ground.</summary>
     public bool Shadows { get; set; } = true;
 
-    /// <summary>Shapes drawn last frame: mesh parts plus shadow blobs.</summary>
+    /// <summary>Shapes drawn last frame: mesh parts, merged scenery and shadow blobs, each draw call once.</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Draw calls last frame that drew merged scenery (its shadows included).</summary>
+    public int LastBatchDrawCount { get; private set; }
+
+    /// <summary>The merged still scenery of the scene drawn.</summary>
+    public StaticBatches Batches => _batches;
 
     /// <summary>
     /// When set, the next frames' draws are also written here as plain data, so the frame-cost
@@ -72,13 +82,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public Raylib_cs.Material ShadowMaterial => _flat;
 
-    public Raylib_cs.Mesh ShadowMesh => _library.Primitive(1);
-
     /// <summary>Remembers the scene's renderers, lights, camera and lighting once, when it loads.</summary>
     public void SetScene(Scene? scene)
     {
         _scene = scene;
         _renderers.Clear();
+        _batches.SetScene(null, _renderers);
         _lights.Clear();
         _paths.Clear();
         _parts.Clear();
@@ -113,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _lightDistance = new float[_lights.Count];
+        _batches.SetScene(scene, _renderers);
 
         // Draw objects that share a mesh and a look one after another, so the GPU switches less.
         _order = new int[_renderers.Count];
@@ -145,6 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         LastDrawCount = 0;
+        LastBatchDrawCount = 0;
         var scene = _scene;
         if (scene is null || scene.IsUnloaded)
         {
@@ -180,9 +191,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(_camera.Near, 0.01f), Math.Max(_camera.Far, _camera.Near + 1f));
         Recording?.SetView(view, Math.Max(_camera.Near, 0.01f), Math.Max(_camera.Far, _camera.Near + 1f));
         Raylib.BeginMode3D(view);
+        _frustum = Frustum.Of(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
 
         // Mirroring X for GL turns every triangle over, so the faces to hide are the front ones.
         Rlgl.SetCullFace(0);
+        _batches.Update();
+        DrawBatches();
         DrawOpaque();
         if (Shadows)
         {
@@ -299,7 +313,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var i = _order[n];
             var renderer = _renderers[i];
-            if (!renderer.IsActiveAndEnabled)
+            if (!renderer.IsActiveAndEnabled || _batches.Covers(i))
             {
                 continue;
             }
@@ -318,6 +332,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             DrawRenderer(i, 255);
+        }
+    }
+
+    /// <summary>The merged still scenery: a draw per texture and glow in each cell in view, coloured by its vertices.</summary>
+    private void DrawBatches()
+    {
+        var white = new Color(255, 255, 255, 255);
+        var cells = _batches.Cells;
+        for (var c = 0; c < cells.Count; c++)
+        {
+            var cell = cells[c];
+            if (cell.Broken || cell.Batches.Count == 0 || !_frustum.Touches(cell.Min, cell.Max))
+            {
+                continue;
+            }
+
+            foreach (var batch in cell.Batches)
+            {
+                var texture = _library.Texture(batch.Texture);
+                _shader.SetSurface(Vector2.One, batch.Emissive);
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Color = white;
+                _lit.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+                Raylib.DrawMesh(batch.Mesh, _lit, Matrix4x4.Identity);
+                Recording?.Opaque.Add(new(batch.Mesh, texture, white, Matrix4x4.Identity, Vector2.One, batch.Emissive));
+                LastDrawCount++;
+                LastBatchDrawCount++;
+            }
         }
     }
 
@@ -510,24 +551,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         _flat.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(0, 0, 0, 120);
         var plane = _library.Primitive(1);
-        for (var i = 0; i < _renderers.Count; i++)
+        var cells = _batches.Cells;
+        for (var c = 0; c < cells.Count; c++)
         {
-            var renderer = _renderers[i];
-            if (!renderer.CastShadow || !renderer.IsActiveAndEnabled || _parts[i] is null)
+            var cell = cells[c];
+            if (cell.Broken || cell.ShadowVertices == 0 || !_frustum.Touches(cell.Min, cell.Max))
             {
                 continue;
             }
 
-            var transform = renderer.Transform;
-            var scale = transform.LossyScale;
-            var footprint = _footprints[i] * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.25f;
-            var position = transform.Position;
-            var yaw = transform.EulerAngles.Y * MathF.PI / 180f;
-            var world = Matrix4x4.CreateScale(footprint.X, 1f, footprint.Y)
-                * Matrix4x4.CreateRotationY(yaw)
-                * Matrix4x4.CreateTranslation(position.X, ShadowLift, position.Z);
+            Raylib.DrawMesh(cell.Shadows, _flat, Matrix4x4.Identity);
+            Recording?.Shadows.Add(new(cell.Shadows, Matrix4x4.Identity));
+            LastDrawCount++;
+            LastBatchDrawCount++;
+        }
+
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            if (!renderer.CastShadow || !renderer.IsActiveAndEnabled || _parts[i] is null || _batches.Covers(i))
+            {
+                continue;
+            }
+
+            var world = ShadowWorld(renderer.Transform, _footprints[i]);
             Raylib.DrawMesh(plane, _flat, Coordinates.ToGlModel(world));
-            Recording?.Shadows.Add(Coordinates.ToGlModel(world));
+            Recording?.Shadows.Add(new(plane, Coordinates.ToGlModel(world)));
             LastDrawCount++;
         }
 
@@ -535,7 +584,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static Vector2 UvScale(string texture, in Matrix4x4 world, int primitive)
+    /// <summary>Where an object's soft shadow blob lies: its footprint a little enlarged, turned as the object is, just above the ground.</summary>
+    internal static Matrix4x4 ShadowWorld(Kerbside.Engine.Core.Transform transform, Vector2 footprint)
+    {
+        var scale = transform.LossyScale;
+        var size = footprint * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.25f;
+        var position = transform.Position;
+        var yaw = transform.EulerAngles.Y * MathF.PI / 180f;
+        return Matrix4x4.CreateScale(size.X, 1f, size.Y)
+            * Matrix4x4.CreateRotationY(yaw)
+            * Matrix4x4.CreateTranslation(position.X, ShadowLift, position.Z);
+    }
+
+    /// <summary>How often a tiling texture repeats over a part: by its size in the world, so a long kerb is not one stretched stripe.</summary>
+    internal static Vector2 UvScale(string texture, in Matrix4x4 world, int primitive)
     {
         var tile = TexturePixels.TileMetres(texture);
         if (tile <= 0f)
@@ -560,6 +622,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batches.Dispose();
         _shader.Dispose();
     }
 }

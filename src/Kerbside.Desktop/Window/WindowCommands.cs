@@ -31,6 +31,18 @@ internal static class WindowCommands
             }));
         }
 
+        if (!Has("print draws"))
+        {
+            table.Add(new ConsoleCommand("print draws", "", "print the draw calls of the last drawn frame and how many of them drew merged still scenery (the window only)", (context, args) =>
+            {
+                var renderer = host.Renderer;
+                context.Print(renderer is null
+                    ? "draws: none (nothing drawn yet)"
+                    : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"draws: {renderer.LastDrawCount}, merged {renderer.LastBatchDrawCount}"));
+                return CommandOutcome.Done;
+            }));
+        }
+
         return table;
     }
 }

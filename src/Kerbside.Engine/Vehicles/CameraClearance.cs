@@ -46,12 +46,21 @@ public sealed class CameraClearance
     private readonly List<int> _shown = new();
     private long _shownAt = -1;
 
-    // Each shown renderer is in one of two places: waiting, far and clear, until its next look
-    // (soonest first), or looked at every frame (near the view, fading, or without a mesh). A
-    // frame costs what is near the view and what falls due, not the whole level.
-    private readonly PriorityQueue<int, double> _waiting = new();
+    // Each shown renderer is in one of two places: waiting, far and clear, for its next look, or
+    // looked at every frame (near the view, fading, or without a mesh). The waiting ones sit in
+    // slots of 1/64 s by when they are due, at most a quarter second ahead, so a frame costs what
+    // is near the view and what falls due, not the whole level. A slot is emptied at its start,
+    // so a look comes at most a slot early, never late.
+    private const double SlotsPerSecond = 64;
+    private const int Slots = 32;
+    private readonly List<int>[] _waiting = NewSlots();
+    private long _drainedSlot;
     private readonly List<int> _watched = new();
     private readonly Vector3[] _targets = new Vector3[9];
+
+    // Per target, the reciprocal of the line from the camera to it: a cheap first test against a
+    // renderer's world box, so only a box a line passes through costs the exact test.
+    private readonly Vector3[] _inverse = new Vector3[9];
     private Scene? _listedFor;
     private Component[]? _listedFrom;
     private Transform? _listedTarget;
@@ -117,6 +126,21 @@ public sealed class CameraClearance
         return SegmentHitsBox(a, b, min, max);
     }
 
+    /// <summary>
+    /// Whether the segment from <paramref name="from"/> along the direction whose reciprocal is
+    /// <paramref name="inverse"/> (its whole length is 1) may pass through an axis-aligned box;
+    /// false only when it surely misses. A line lying on a face of the box gives NaN here, which
+    /// counts as "may".
+    /// </summary>
+    internal static bool MayCrossBox(Vector3 from, Vector3 inverse, Vector3 min, Vector3 max)
+    {
+        var t0 = (min - from) * inverse;
+        var t1 = (max - from) * inverse;
+        var enter = MathF.Max(MathF.Max(MathF.Min(t0.X, t1.X), MathF.Min(t0.Y, t1.Y)), MathF.Max(MathF.Min(t0.Z, t1.Z), 0f));
+        var leave = MathF.Min(MathF.Min(MathF.Max(t0.X, t1.X), MathF.Max(t0.Y, t1.Y)), MathF.Min(MathF.Max(t0.Z, t1.Z), 1f));
+        return !(enter > leave);
+    }
+
     /// <summary>Slab test: does the segment from a to b pass through the box?</summary>
     public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
     {
@@ -175,6 +199,7 @@ public sealed class CameraClearance
         {
             low = Vector3.Min(low, _targets[i]);
             high = Vector3.Max(high, _targets[i]);
+            _inverse[i] = Vector3.One / (_targets[i] - eye);
         }
 
         _clock += dt;
@@ -183,11 +208,15 @@ public sealed class CameraClearance
             Regroup(scene, snap);
         }
 
-        while (_waiting.TryPeek(out var due, out var at) && _clock >= at)
+        var now = (long)Math.Floor(_clock * SlotsPerSecond);
+        for (var slot = Math.Max(_drainedSlot + 1, now - Slots + 1); slot <= now; slot++)
         {
-            _waiting.Dequeue();
-            _watched.Add(due);
+            var due = _waiting[(int)(slot % Slots)];
+            _watched.AddRange(due);
+            due.Clear();
         }
+
+        _drainedSlot = Math.Max(_drainedSlot, now);
 
         LookedAt = _watched.Count;
         var kept = 0;
@@ -200,11 +229,30 @@ public sealed class CameraClearance
             }
             else
             {
-                _waiting.Enqueue(r, _nextLook[r]);
+                Wait(r);
             }
         }
 
         _watched.RemoveRange(kept, _watched.Count - kept);
+    }
+
+    private static List<int>[] NewSlots()
+    {
+        var slots = new List<int>[Slots];
+        for (var i = 0; i < Slots; i++)
+        {
+            slots[i] = new List<int>();
+        }
+
+        return slots;
+    }
+
+    // Into the slot it falls due in: never one already emptied, never further than the slots reach.
+    private void Wait(int r)
+    {
+        var slot = (long)Math.Floor(_nextLook[r] * SlotsPerSecond);
+        slot = Math.Clamp(slot, _drainedSlot + 1, _drainedSlot + Slots - 1);
+        _waiting[(int)(slot % Slots)].Add(r);
     }
 
     // Sorts the shown renderers again after something was shown or hidden (or on a placed camera,
@@ -228,14 +276,17 @@ public sealed class CameraClearance
             }
         }
 
-        _waiting.Clear();
+        foreach (var slot in _waiting)
+        {
+            slot.Clear();
+        }
+
         _watched.Clear();
-        _waiting.EnsureCapacity(_shown.Count);
         foreach (var r in _shown)
         {
             if (!snap && _clock < _nextLook[r] && _renderers[r].Opacity == 1f)
             {
-                _waiting.Enqueue(r, _nextLook[r]);
+                Wait(r);
             }
             else
             {
@@ -261,7 +312,7 @@ public sealed class CameraClearance
             return true;
         }
 
-        var changes = renderer.Transform.WorldChanges;
+        var changes = renderer.Transform.WorldVersion;
         if (changes != _seen[r] || !ReferenceEquals(mesh, _measuredMesh[r]))
         {
             _measuredMesh[r] = mesh;
@@ -288,7 +339,8 @@ public sealed class CameraClearance
             var from = Vector3.Transform(eye, toLocal);
             for (var i = 0; i < count && !blocking; i++)
             {
-                blocking = SegmentHitsBox(from, Vector3.Transform(_targets[i], toLocal), mesh.BoundsMin, mesh.BoundsMax);
+                blocking = MayCrossBox(eye, _inverse[i], min, max)
+                    && SegmentHitsBox(from, Vector3.Transform(_targets[i], toLocal), mesh.BoundsMin, mesh.BoundsMax);
             }
         }
 
@@ -369,7 +421,11 @@ public sealed class CameraClearance
         _worldMax.Clear();
         _measuredMesh.Clear();
         _nextLook.Clear();
-        _waiting.Clear();
+        foreach (var slot in _waiting)
+        {
+            slot.Clear();
+        }
+
         _watched.Clear();
         _shownAt = -1;
         foreach (var component in components)

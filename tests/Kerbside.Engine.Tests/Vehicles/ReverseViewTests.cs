@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
@@ -171,4 +172,19 @@ public class ReverseViewTests
     [InlineData(0f, 0f, -0.6f, false)]
     public void A_segment_through_a_box_is_found_and_one_beside_it_is_not(float x, float y, float length, bool hits) =>
         Assert.Equal(hits, CameraClearance.SegmentHitsBox(new Vector3(x, y, -1f), new Vector3(x, y, -1f + length), new Vector3(-0.5f), new Vector3(0.5f)));
+
+    // The quick first test may let a miss through, never turn a hit away: on a grid of whole and
+    // half metres, so lines along a face or an edge of the box come up often.
+    [Fact]
+    public void The_quick_box_test_never_misses_a_segment_the_exact_test_finds()
+    {
+        Gen.Select(Gen.Int[-6, 6].Array[6], Gen.Int[-3, 3].Array[3]).Sample((ends, half) =>
+        {
+            var from = new Vector3(ends[0], ends[1], ends[2]) * 0.5f;
+            var to = new Vector3(ends[3], ends[4], ends[5]) * 0.5f;
+            var min = new Vector3(Math.Min(half[0], 0), Math.Min(half[1], 0), Math.Min(half[2], 0)) * 0.5f;
+            var max = min + new Vector3(1f, 0.5f, 1.5f);
+            return !CameraClearance.SegmentHitsBox(from, to, min, max) || CameraClearance.MayCrossBox(from, Vector3.One / (to - from), min, max);
+        });
+    }
 }
