@@ -52,8 +52,11 @@ public sealed class CameraClearance
     // is near the view and what falls due, not the whole level. A slot is emptied at its start,
     // so a look comes at most a slot early, never late.
     private const double SlotsPerSecond = 64;
-    private const int Slots = 32;
-    private readonly List<int>[] _waiting = NewSlots();
+    private const int Slots = 32; // a power of two: a slot's place is its number's low bits
+    // Each slot is a chain through the renderers waiting in it: its first, then each one's next
+    // (-1 ends it), so putting one in a slot or taking a slot's all out allocates nothing.
+    private readonly int[] _slotFirst = EmptySlots();
+    private readonly List<int> _nextInSlot = new();
     private long _drainedSlot;
     private readonly List<int> _watched = new();
     private readonly Vector3[] _targets = new Vector3[9];
@@ -64,6 +67,7 @@ public sealed class CameraClearance
     private Scene? _listedFor;
     private Component[]? _listedFrom;
     private Transform? _listedTarget;
+    private Vehicle? _listedCar;
 
     /// <summary>Renderers faded this frame.</summary>
     public int Faded { get; private set; }
@@ -75,9 +79,10 @@ public sealed class CameraClearance
     /// The points of the car the camera must see: its centre and eight corners of a box inside its
     /// outline, low and high. For a target that is not a car, its position and a metre round it.
     /// </summary>
-    public static int CarPoints(Transform target, Span<Vector3> points)
+    public static int CarPoints(Transform target, Span<Vector3> points) => CarPoints(target, target.GameObject.GetComponent<Vehicle>(), points);
+
+    private static int CarPoints(Transform target, Vehicle? car, Span<Vector3> points)
     {
-        var car = target.GameObject.GetComponent<Vehicle>();
         var halfLength = car is null ? 0.5f : MathF.Max(0.1f, (car.Tuning.Length / 2f) - CornerInset);
         var halfWidth = car is null ? 0.5f : MathF.Max(0.1f, (car.Tuning.Width / 2f) - CornerInset);
         var forward = Flat(target.Forward);
@@ -188,7 +193,7 @@ public sealed class CameraClearance
     public void Update(Scene scene, Transform target, Vector3 eye, float dt, bool snap)
     {
         List(scene, target);
-        var count = CarPoints(target, _targets);
+        var count = CarPoints(target, _listedCar, _targets);
         var ease = snap ? 1f : 1f - MathF.Exp(-FadeRate * dt);
         Faded = 0;
 
@@ -208,12 +213,16 @@ public sealed class CameraClearance
             Regroup(scene, snap);
         }
 
-        var now = (long)Math.Floor(_clock * SlotsPerSecond);
+        var now = (long)(_clock * SlotsPerSecond);
         for (var slot = Math.Max(_drainedSlot + 1, now - Slots + 1); slot <= now; slot++)
         {
-            var due = _waiting[(int)(slot % Slots)];
-            _watched.AddRange(due);
-            due.Clear();
+            var at = (int)(slot & (Slots - 1));
+            for (var r = _slotFirst[at]; r >= 0; r = _nextInSlot[r])
+            {
+                _watched.Add(r);
+            }
+
+            _slotFirst[at] = -1;
         }
 
         _drainedSlot = Math.Max(_drainedSlot, now);
@@ -236,23 +245,30 @@ public sealed class CameraClearance
         _watched.RemoveRange(kept, _watched.Count - kept);
     }
 
-    private static List<int>[] NewSlots()
+    private static int[] EmptySlots()
     {
-        var slots = new List<int>[Slots];
-        for (var i = 0; i < Slots; i++)
-        {
-            slots[i] = new List<int>();
-        }
-
+        var slots = new int[Slots];
+        Array.Fill(slots, -1);
         return slots;
     }
 
     // Into the slot it falls due in: never one already emptied, never further than the slots reach.
     private void Wait(int r)
     {
-        var slot = (long)Math.Floor(_nextLook[r] * SlotsPerSecond);
-        slot = Math.Clamp(slot, _drainedSlot + 1, _drainedSlot + Slots - 1);
-        _waiting[(int)(slot % Slots)].Add(r);
+        // The clock never runs below 0, so the whole part is the floor.
+        var slot = (long)(_nextLook[r] * SlotsPerSecond);
+        if (slot <= _drainedSlot)
+        {
+            slot = _drainedSlot + 1;
+        }
+        else if (slot >= _drainedSlot + Slots)
+        {
+            slot = _drainedSlot + Slots - 1;
+        }
+
+        var at = (int)(slot & (Slots - 1));
+        _nextInSlot[r] = _slotFirst[at];
+        _slotFirst[at] = r;
     }
 
     // Sorts the shown renderers again after something was shown or hidden (or on a placed camera,
@@ -276,11 +292,7 @@ public sealed class CameraClearance
             }
         }
 
-        foreach (var slot in _waiting)
-        {
-            slot.Clear();
-        }
-
+        Array.Fill(_slotFirst, -1);
         _watched.Clear();
         foreach (var r in _shown)
         {
@@ -328,7 +340,7 @@ public sealed class CameraClearance
             // Nothing in a level closes on the camera faster than this; a quarter second at most.
             // Each waits a little less than that by its own share, so looks met once drift apart
             // over the frames instead of falling due together (looking sooner is always safe).
-            _nextLook[r] = _clock + (Math.Min(0.25, gap.Length() / ClosingSpeed) * (1.0 - ((r % 8) / 32.0)));
+            _nextLook[r] = _clock + (Math.Min(0.25, gap.Length() / ClosingSpeed) * (1.0 - ((r & 7) * (1.0 / 32.0))));
             return false;
         }
 
@@ -414,6 +426,7 @@ public sealed class CameraClearance
         _listedFor = scene;
         _listedFrom = components;
         _listedTarget = target;
+        _listedCar = target.GameObject.GetComponent<Vehicle>();
         _renderers.Clear();
         _seen.Clear();
         _toLocal.Clear();
@@ -421,11 +434,8 @@ public sealed class CameraClearance
         _worldMax.Clear();
         _measuredMesh.Clear();
         _nextLook.Clear();
-        foreach (var slot in _waiting)
-        {
-            slot.Clear();
-        }
-
+        _nextInSlot.Clear();
+        Array.Fill(_slotFirst, -1);
         _watched.Clear();
         _shownAt = -1;
         foreach (var component in components)
@@ -439,8 +449,12 @@ public sealed class CameraClearance
                 _worldMax.Add(new Vector3(float.MinValue));
                 _measuredMesh.Add(null);
                 _nextLook.Add(0);
+                _nextInSlot.Add(-1);
             }
         }
+
+        // Room for every renderer up front: a steady frame never grows the list.
+        _watched.EnsureCapacity(_renderers.Count);
     }
 
     private static bool IsUnder(Transform transform, Transform root)
