@@ -132,7 +132,7 @@ public sealed class VehicleSystem : IFrameSystem
         // What lies under the pointer matters to tilt steering, and to a press that could begin
         // on a gear button rather than a pedal; otherwise the UI is not searched.
         var pressing = input.PointerHeld && !OnScreen.IsCaptured;
-        var overUi = (pressing || OnScreen.Mode == ControlMode.Tilt) && ui.ControlAt(input.Pointer) is not null;
+        var overUi = (pressing || OnScreen.Mode == ControlMode.Tilt) && ui.ControlUnderPointer() is not null;
         var onUi = pressing && overUi;
         OnScreen.PointerOverUi = overUi;
         OnScreen.Update(input, ui.CanvasSize, _engine.Time.DeltaTime, onUi);
