@@ -54,6 +54,25 @@ public sealed class SynthTests
         Assert.Equal(Synth.Make("hit"), Synth.Make("hit"));
     }
 
+    [Theory]
+    [InlineData("music_menu")]
+    [InlineData("music_level")]
+    [InlineData("music_night")]
+    public void A_music_loop_is_made_into_the_callers_buffer_as_it_is_made_alone(string name)
+    {
+        var alone = Synth.Make(name);
+
+        // A buffer left dirty by an earlier clip, as the sound device's one buffer is.
+        var scratch = new float[Synth.LongestLoop];
+        scratch.AsSpan().Fill(0.25f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var made = Synth.Make(name, scratch);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(made.SequenceEqual(alone), "the loop differs from the one made alone");
+        Assert.True(allocated < 16 * 1024, $"making the loop allocated {allocated} bytes ({alone.Length * sizeof(float)} would be a new array)");
+    }
+
     [Fact]
     public void Wav_files_carry_the_samples_as_16_bit_mono()
     {

@@ -154,6 +154,7 @@ public class TransformTests
         _ = leaf.Transform.LocalToWorld;
         _ = other.Transform.Rotation;
         var before = (root.Transform.WorldComputations, middle.Transform.WorldComputations, leaf.Transform.WorldComputations);
+        var version = leaf.Transform.WorldVersion;
 
         for (var i = 0; i < 5; i++)
         {
@@ -166,12 +167,14 @@ public class TransformTests
         other.Transform.LocalPosition = new Vector3(0, 0, 5);
         _ = leaf.Transform.LocalToWorld;
         Assert.Equal(before, (root.Transform.WorldComputations, middle.Transform.WorldComputations, leaf.Transform.WorldComputations));
+        Assert.Equal(version, leaf.Transform.WorldVersion);
 
         // Writing the middle makes the middle and the leaf work theirs out once more, not the root.
         middle.Transform.LocalPosition = new Vector3(0, 0, 1);
         _ = leaf.Transform.LocalToWorld;
         _ = leaf.Transform.LocalToWorld;
         Assert.Equal((before.Item1, before.Item2 + 1, before.Item3 + 1), (root.Transform.WorldComputations, middle.Transform.WorldComputations, leaf.Transform.WorldComputations));
+        Assert.NotEqual(version, leaf.Transform.WorldVersion);
     }
 
     private sealed class ToleranceComparer : IEqualityComparer<Vector3>

@@ -33,26 +33,37 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         var backend = new RaylibAudioBackend();
-        foreach (var name in Synth.Names)
+
+        // Every clip is made in one native buffer and written straight into native memory as
+        // 16-bit samples: no array of megabytes is left on the managed heap per music loop.
+        var scratch = NativeMemory.Alloc((nuint)Synth.LongestLoop, sizeof(float));
+        try
         {
-            var wav = Synth.ToWav(Synth.Make(name));
-            if (IsLoop(name))
+            foreach (var name in Synth.Names)
             {
-                // A stream reads its samples while it plays, so they live in memory Raylib can keep.
-                var data = (nint)NativeMemory.Alloc((nuint)wav.Length);
-                wav.CopyTo(new Span<byte>((void*)data, wav.Length));
-                backend._loopData[name] = (data, wav.Length);
-            }
-            else
-            {
-                fixed (byte* p = wav)
-                fixed (byte* type = ".wav\0"u8)
+                var samples = Synth.Make(name, new Span<float>(scratch, Synth.LongestLoop));
+                if (IsLoop(name))
                 {
-                    var wave = Raylib.LoadWaveFromMemory((sbyte*)type, p, wav.Length);
+                    // A stream reads its samples while it plays, so they live in memory Raylib can keep.
+                    var length = Synth.WavBytes(samples.Length);
+                    var data = (nint)NativeMemory.Alloc((nuint)length);
+                    Synth.WriteWav(samples, new Span<byte>((void*)data, length));
+                    backend._loopData[name] = (data, length);
+                }
+                else
+                {
+                    // Raylib converts the samples to the device's format in a buffer of its own.
+                    var pcm = NativeMemory.Alloc((nuint)samples.Length, sizeof(short));
+                    Synth.WritePcm16(samples, new Span<byte>(pcm, samples.Length * sizeof(short)));
+                    var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = Synth.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
                     backend._sounds[name] = Raylib.LoadSoundFromWave(wave);
-                    Raylib.UnloadWave(wave);
+                    NativeMemory.Free(pcm);
                 }
             }
+        }
+        finally
+        {
+            NativeMemory.Free(scratch);
         }
 
         return backend;

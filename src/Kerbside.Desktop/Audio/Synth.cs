@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Kerbside.Desktop.Audio;
 
 /// <summary>
@@ -16,7 +18,54 @@ internal static class Synth
         "engine", "music_menu", "music_level", "music_night", "beep", "thud", "locked",
     ];
 
-    public static float[] Make(string name) => name switch
+    public static float[] Make(string name)
+    {
+        if (Tune(name) is { } tune)
+        {
+            var samples = new float[tune.Length];
+            Music(tune, samples);
+            return samples;
+        }
+
+        return MakeShort(name);
+    }
+
+    /// <summary>
+    /// The clip's samples, the same as <see cref="Make(string)"/> gives. A music loop is written
+    /// into <paramref name="scratch"/> (at least <see cref="LongestLoop"/> samples) and the span
+    /// returned is a slice of it: the loops run to a million samples each, and made this way they
+    /// share one buffer instead of each leaving megabytes behind for the collector. The short clips
+    /// come back in arrays of their own.
+    /// </summary>
+    public static ReadOnlySpan<float> Make(string name, Span<float> scratch)
+    {
+        if (Tune(name) is { } tune)
+        {
+            var samples = scratch[..tune.Length];
+            samples.Clear();
+            Music(tune, samples);
+            return samples;
+        }
+
+        return MakeShort(name);
+    }
+
+    private static readonly MusicTune MenuTune = new(96f, [0, 7, 9, 5], Major: true, Brightness: 1f, Seed: 3);
+    private static readonly MusicTune LevelTune = new(112f, [0, 5, 7, 9], Major: true, Brightness: 0.8f, Seed: 5);
+    private static readonly MusicTune NightTune = new(84f, [9, 5, 0, 7], Major: true, Brightness: 0.55f, Seed: 7);
+
+    /// <summary>The most samples a music loop has: the size of the buffer <see cref="Make(string, Span{float})"/> needs.</summary>
+    public static int LongestLoop { get; } = Math.Max(MenuTune.Length, Math.Max(LevelTune.Length, NightTune.Length));
+
+    private static MusicTune? Tune(string name) => name switch
+    {
+        "music_menu" => MenuTune,
+        "music_level" => LevelTune,
+        "music_night" => NightTune,
+        _ => null,
+    };
+
+    private static float[] MakeShort(string name) => name switch
     {
         "click" => Click(),
         "beep" => Beep(),
@@ -32,48 +81,51 @@ internal static class Synth
         "start" => EngineStart(),
         "barrier" => Barrier(),
         "engine" => EngineHum(),
-        "music_menu" => Music(96f, [0, 7, 9, 5], major: true, brightness: 1f, seed: 3),
-        "music_level" => Music(112f, [0, 5, 7, 9], major: true, brightness: 0.8f, seed: 5),
-        "music_night" => Music(84f, [9, 5, 0, 7], major: true, brightness: 0.55f, seed: 7),
         _ => Click(),
     };
 
     /// <summary>The samples as a 16-bit mono WAV file, the form Raylib loads from memory.</summary>
-    public static byte[] ToWav(float[] samples)
+    public static byte[] ToWav(ReadOnlySpan<float> samples)
+    {
+        var wav = new byte[WavBytes(samples.Length)];
+        WriteWav(samples, wav);
+        return wav;
+    }
+
+    /// <summary>The size of the WAV file of this many samples.</summary>
+    public static int WavBytes(int samples) => WavHeader + (samples * 2);
+
+    /// <summary>Writes the samples as a 16-bit mono WAV file into <paramref name="wav"/> (<see cref="WavBytes"/> long).</summary>
+    public static void WriteWav(ReadOnlySpan<float> samples, Span<byte> wav)
     {
         var dataBytes = samples.Length * 2;
-        var wav = new byte[44 + dataBytes];
-        void Text(int at, string s)
-        {
-            for (var i = 0; i < 4; i++)
-            {
-                wav[at + i] = (byte)s[i];
-            }
-        }
+        "RIFF"u8.CopyTo(wav);
+        BinaryPrimitives.WriteInt32LittleEndian(wav[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(wav[8..]);
+        "fmt "u8.CopyTo(wav[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(wav[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(wav[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(wav[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(wav[24..], SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(wav[28..], SampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(wav[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(wav[34..], 16);
+        "data"u8.CopyTo(wav[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(wav[40..], dataBytes);
+        WritePcm16(samples, wav[WavHeader..]);
+    }
 
-        void Int32(int at, int v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 4), v);
-        void Int16(int at, short v) => BitConverter.TryWriteBytes(wav.AsSpan(at, 2), v);
-        Text(0, "RIFF");
-        Int32(4, 36 + dataBytes);
-        Text(8, "WAVE");
-        Text(12, "fmt ");
-        Int32(16, 16);
-        Int16(20, 1);
-        Int16(22, 1);
-        Int32(24, SampleRate);
-        Int32(28, SampleRate * 2);
-        Int16(32, 2);
-        Int16(34, 16);
-        Text(36, "data");
-        Int32(40, dataBytes);
+    /// <summary>Writes the samples as 16-bit little-endian integers, the body of a WAV file.</summary>
+    public static void WritePcm16(ReadOnlySpan<float> samples, Span<byte> pcm)
+    {
         for (var i = 0; i < samples.Length; i++)
         {
             var s = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32767f, 32767f);
-            BitConverter.TryWriteBytes(wav.AsSpan(44 + (i * 2), 2), s);
+            BinaryPrimitives.WriteInt16LittleEndian(pcm[(i * 2)..], s);
         }
-
-        return wav;
     }
+
+    private const int WavHeader = 44;
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
 
@@ -107,6 +159,12 @@ internal static class Synth
 
     private static float[] Normalise(float[] s, float peak)
     {
+        Normalise(s.AsSpan(), peak);
+        return s;
+    }
+
+    private static void Normalise(Span<float> s, float peak)
+    {
         var max = 0f;
         foreach (var v in s)
         {
@@ -121,8 +179,6 @@ internal static class Synth
                 s[i] *= gain;
             }
         }
-
-        return s;
     }
 
     private static float[] Click()
@@ -343,17 +399,16 @@ internal static class Synth
     }
 
     /// <summary>
-    /// A calm loop of four bars per chord over a four-chord progression: soft pad chords, a walking
+    /// A calm loop of two bars per chord over a four-chord progression: soft pad chords, a walking
     /// bass and a plucked melody from a seeded sequence. It lasts a whole number of bars and
     /// fades its tails into the start, so the loop has no seam.
     /// </summary>
-    private static float[] Music(float bpm, int[] progression, bool major, float brightness, int seed)
+    private static void Music(MusicTune tune, Span<float> s)
     {
+        var (bpm, progression, major, brightness, seed) = tune;
         var beat = 60f / bpm;
         var bar = beat * 4f;
-        var barsPerChord = 2;
-        var total = bar * barsPerChord * progression.Length;
-        var s = Buffer(total);
+        const int barsPerChord = MusicTune.BarsPerChord;
         var length = s.Length;
         var random = new Noise(seed);
         int[] scale = major ? [0, 2, 4, 5, 7, 9, 11] : [0, 2, 3, 5, 7, 8, 10];
@@ -412,10 +467,18 @@ internal static class Synth
             }
         }
 
-        return Normalise(s, 0.5f);
+        Normalise(s, 0.5f);
     }
 
     private static bool IsMinorDegree(int degree) => degree is 2 or 4 or 9;
+
+    /// <summary>A music loop's tempo, chords and voice; it lasts two bars a chord.</summary>
+    private sealed record MusicTune(float Bpm, int[] Progression, bool Major, float Brightness, int Seed)
+    {
+        public const int BarsPerChord = 2;
+
+        public int Length { get; } = (int)(60f / Bpm * 4f * BarsPerChord * Progression.Length * SampleRate);
+    }
 
     /// <summary>A small seeded noise source: the same sounds every run.</summary>
     private sealed class Noise

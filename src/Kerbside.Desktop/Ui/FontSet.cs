@@ -11,6 +11,8 @@ namespace Kerbside.Desktop.Ui;
 /// window is large or small. A font that does not load is said in the log; Raylib's tiny
 /// built-in font then stands in rather than nothing.
 /// </summary>
+internal sealed record FontFiles(string RegularPath, string BoldPath, byte[]? Regular, byte[]? Bold);
+
 internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [18, 28, 44, 68, 104];
@@ -29,16 +31,17 @@ internal sealed unsafe class FontSet : IDisposable
     private bool _loaded;
 
     /// <summary>
-    /// Reads both font files now and rasterises each size the first time it is drawn, so the
-    /// window opens without rasterising sizes the first screen never shows.
+    /// Takes both font files (see <see cref="ReadFiles"/>, which needs no window, so it can run
+    /// while the window opens) and rasterises each size the first time it is drawn, so the window
+    /// opens without rasterising sizes the first screen never shows.
     /// </summary>
-    public FontSet(string fontFolder, Log log)
+    public FontSet(FontFiles files, Log log)
     {
         _log = log;
-        _regularPath = Path.Combine(fontFolder, "DejaVuSans.ttf");
-        _boldPath = Path.Combine(fontFolder, "DejaVuSans-Bold.ttf");
-        _regularBytes = Read(_regularPath, log);
-        _boldBytes = _regularBytes is null ? null : Read(_boldPath, log);
+        _regularPath = files.RegularPath;
+        _boldPath = files.BoldPath;
+        _regularBytes = files.Regular;
+        _boldBytes = files.Bold;
         _loaded = _regularBytes is not null && _boldBytes is not null;
         if (!_loaded)
         {
@@ -75,6 +78,15 @@ internal sealed unsafe class FontSet : IDisposable
         return fonts[at];
     }
 
+    /// <summary>Reads the regular and the bold font of a folder; a missing or unreadable one is said in the log and left null.</summary>
+    public static FontFiles ReadFiles(string fontFolder, Log log)
+    {
+        var regularPath = Path.Combine(fontFolder, "DejaVuSans.ttf");
+        var boldPath = Path.Combine(fontFolder, "DejaVuSans-Bold.ttf");
+        var regular = Read(regularPath, log);
+        return new FontFiles(regularPath, boldPath, regular, regular is null ? null : Read(boldPath, log));
+    }
+
     private static byte[]? Read(string path, Log log)
     {
         // Read by us, as a regular file only: a named pipe in a font's place must not hang the window.
@@ -108,6 +120,14 @@ internal sealed unsafe class FontSet : IDisposable
             _loaded = false;
             FallBack();
             return;
+        }
+
+        // Raylib keeps every glyph's own bitmap beside the atlas it packed them into; drawing and
+        // measuring read only the atlas and the glyph metrics, so the bitmaps go now.
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
         }
 
         // Text is drawn from the size nearest above what it needs, never shrunk much more than the

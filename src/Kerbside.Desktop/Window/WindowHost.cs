@@ -54,6 +54,7 @@ internal sealed class WindowHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly Screenshots _screenshots;
     private readonly FrameTargets _targets = new();
+    private readonly MemoryTrim _memoryTrim = MemoryTrim.ForThisProcess();
     private readonly FrameRateWatch _frameRate = new();
     private GraphicsSettings _chosen;
     private GraphicsSettings _resolved;
@@ -156,8 +157,10 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     public void OpenWindow()
     {
+        // The model files are read while the window opens: only their meshes need the window.
+        var reading = Task.Run(() => ModelDefinition.LoadFolder(_contentRoot));
         OpenForText();
-        var models = ModelDefinition.LoadFolder(_contentRoot);
+        var models = reading.GetAwaiter().GetResult();
         _meshes = new MeshLibrary(models);
         _renderer = new SceneRenderer(_meshes);
         _ui = new UiRenderer(_fonts!, _log, new ModelPicture(models));
@@ -180,6 +183,15 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     public void OpenForText()
     {
+        // A development content folder without fonts borrows the game's own.
+        var fonts = Path.Combine(_contentRoot, "fonts");
+        if (!Directory.Exists(fonts))
+        {
+            fonts = Path.Combine(Engine.Scenes.ContentCatalog.DefaultRoot, "fonts");
+        }
+
+        // The font files are read while the window opens; rasterising them needs the window.
+        var reading = Task.Run(() => FontSet.ReadFiles(fonts, _log));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling on the window itself: anti-aliasing is an offscreen target, so the
         // player can change it while the game runs.
@@ -209,15 +221,8 @@ internal sealed class WindowHost : IDisposable
             ToggleFullscreen();
         }
 
-        // A development content folder without fonts borrows the game's own.
-        var fonts = Path.Combine(_contentRoot, "fonts");
-        if (!Directory.Exists(fonts))
-        {
-            fonts = Path.Combine(Engine.Scenes.ContentCatalog.DefaultRoot, "fonts");
-        }
-
         // Text first, so a broken model can still be reported in the window (ShowError).
-        _fonts = new FontSet(fonts, _log);
+        _fonts = new FontSet(reading.GetAwaiter().GetResult(), _log);
         _ui = new UiRenderer(_fonts, _log);
         UpdateRenderSize();
     }
@@ -493,6 +498,8 @@ internal sealed class WindowHost : IDisposable
             _renderer!.SetScene(active);
             _frameRate.Restart();
         }
+
+        _memoryTrim.Frame(active);
     }
 
     private void UpdateRenderSize()

@@ -23,6 +23,7 @@ public sealed class Transform
     private Matrix4x4 _worldInverse;
     private bool _worldStale = true;
     private bool _inverseStale = true;
+    private long _worldVersion;
 
     /// <summary>How many times the world pose was worked out (tests prove an unchanged one is kept).</summary>
     internal int WorldComputations { get; private set; }
@@ -83,6 +84,19 @@ public sealed class Transform
 
     internal void MarkChanged() => Written();
 
+    /// <summary>
+    /// Grows whenever the world pose may have moved since it was last read: the same figure
+    /// twice means it has not, and telling costs no walk up the parents.
+    /// </summary>
+    internal long WorldVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldVersion;
+        }
+    }
+
     /// <summary>Physics bodies on this object or below it: a write here tells each of them it moved.</summary>
     internal int BodiesBelow { get; set; }
 
@@ -106,6 +120,7 @@ public sealed class Transform
     private void MarkWorldStale()
     {
         _worldStale = true;
+        _worldVersion++;
         var children = GameObject.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
@@ -208,6 +223,12 @@ public sealed class Transform
     {
         get
         {
+            if (GameObject.Parent is null)
+            {
+                // A root's rotation is its own: no matrix needs working out for it.
+                return _localRotation;
+            }
+
             EnsureWorld();
             return _worldRotation;
         }

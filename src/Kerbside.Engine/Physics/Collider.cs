@@ -41,6 +41,12 @@ public abstract class Collider : Component
     /// <summary>The transform's change count when the shapes were built: a parked body is only reused unmoved.</summary>
     internal long BuiltWorldChanges { get; set; }
 
+    /// <summary>
+    /// The touching pairs this collider leads (the one of lower <see cref="Id"/>): a contact finds
+    /// its pair among the few its colliders hold, with no table keyed by both.
+    /// </summary>
+    internal readonly List<ContactPair> LedPairs = new();
+
     /// <summary>The last nearness query that found this collider, so a query lists it once.</summary>
     internal int QueryStamp { get; set; }
 

@@ -58,6 +58,9 @@ internal sealed class PhysicsBody
     /// <summary>The world's step count when the bridge last read this body's pose before a step.</summary>
     public int SyncedStep { get; set; } = -1;
 
+    /// <summary>Whether the body was awake as the last step began: only then can the step have moved it.</summary>
+    public bool AwakeBeforeStep { get; set; }
+
     /// <summary>Its object (or one above it) was written since the body last caught up with it.</summary>
     public bool Moved { get; private set; }
 

@@ -36,7 +36,6 @@ public sealed class PhysicsWorld : IFrameSystem
 
     // Hidden colliders whose own body waits out of the world to be shown again.
     private readonly List<Collider> _parked = new();
-    private readonly Dictionary<long, ContactPair> _pairsByKey = new();
     private readonly List<ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _sparePairs = new();
     private readonly List<ContactEvent> _events = new();
@@ -223,6 +222,7 @@ public sealed class PhysicsWorld : IFrameSystem
             return;
         }
 
+        BodiesGuardedLastStep = 0;
         CatchUp(beforeStep: true);
         RebuildChangedShapes();
         if (CountLibraryBytes)
@@ -237,8 +237,13 @@ public sealed class PhysicsWorld : IFrameSystem
         }
         foreach (var body in _moving)
         {
-            KeepFinite(body);
-            body.PushToScene();
+            // One that fell asleep in the step is looked at too: a motion gone NaN can pass the
+            // library's test for rest.
+            if (body.AwakeBeforeStep || body.Body.Awake)
+            {
+                KeepFinite(body);
+                body.PushToScene();
+            }
         }
 
         CollectContacts();
@@ -285,7 +290,14 @@ public sealed class PhysicsWorld : IFrameSystem
             body.PullFields();
             if (beforeStep)
             {
-                KeepFinite(body);
+                // The library leaves a sleeping body's pose and motion alone, and whatever writes
+                // them wakes it: only an awake one can have come to hold a NaN.
+                body.AwakeBeforeStep = body.Body.Awake;
+                if (body.AwakeBeforeStep)
+                {
+                    KeepFinite(body);
+                }
+
                 body.RecordVelocity();
             }
         }
@@ -315,8 +327,12 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 
+    /// <summary>Bodies checked for a motion gone NaN in the last step (tests prove sleeping ones are not).</summary>
+    internal int BodiesGuardedLastStep { get; private set; }
+
     private void KeepFinite(PhysicsBody body)
     {
+        BodiesGuardedLastStep++;
         if (!body.KeepFinite() && !body.StoppedForNaN)
         {
             body.StoppedForNaN = true;
@@ -468,7 +484,11 @@ public sealed class PhysicsWorld : IFrameSystem
         _staticBodies.Clear();
         _waitingBodies.Clear();
         _shownColliders.Clear();
-        _pairsByKey.Clear();
+        foreach (var pair in _pairs)
+        {
+            pair.A.LedPairs.Clear();
+        }
+
         _pairs.Clear();
         _events.Clear();
         _attachPending = false;
@@ -796,12 +816,14 @@ public sealed class PhysicsWorld : IFrameSystem
 
     private void Touch(Collider a, Collider b, bool isTrigger)
     {
-        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        if (!_pairsByKey.TryGetValue(key, out var pair))
+        var lead = a.Id < b.Id ? a : b;
+        var other = a.Id < b.Id ? b : a;
+        var pair = PairOf(lead, other);
+        if (pair is null)
         {
             pair = _sparePairs.Count > 0 ? _sparePairs.Pop() : new ContactPair();
-            pair.Begin(key, a.Id < b.Id ? a : b, a.Id < b.Id ? b : a, isTrigger);
-            _pairsByKey.Add(key, pair);
+            pair.Begin(lead, other, isTrigger);
+            lead.LedPairs.Add(pair);
             _pairs.Add(pair);
         }
 
@@ -812,6 +834,22 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         pair.Count++;
+    }
+
+    private static ContactPair? PairOf(Collider lead, Collider other)
+    {
+        // A collider leads a handful of pairs at most (the car among kerbs and zones), so a look
+        // down its own list beats hashing the two.
+        var pairs = lead.LedPairs;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            if (pairs[i].B == other)
+            {
+                return pairs[i];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -950,7 +988,15 @@ public sealed class PhysicsWorld : IFrameSystem
 
     private void Release(ContactPair pair)
     {
-        _pairsByKey.Remove(pair.Key);
+        var led = pair.A.LedPairs;
+        var at = led.IndexOf(pair);
+        if (at >= 0)
+        {
+            // Their order means nothing: the last takes the gap.
+            led[at] = led[^1];
+            led.RemoveAt(led.Count - 1);
+        }
+
         pair.Version++;
         _sparePairs.Push(pair);
     }
@@ -1001,8 +1047,6 @@ internal enum ContactKind
 /// <summary>Two colliders touching, with how many of the library's contacts join them this step.</summary>
 internal sealed class ContactPair
 {
-    public long Key { get; private set; }
-
     public Collider A { get; private set; } = null!;
 
     public Collider B { get; private set; } = null!;
@@ -1022,9 +1066,8 @@ internal sealed class ContactPair
     /// <summary>Grows each time the pair ends, so news of an ended pair is not mistaken for a new one.</summary>
     public int Version { get; set; }
 
-    public void Begin(long key, Collider a, Collider b, bool isTrigger)
+    public void Begin(Collider a, Collider b, bool isTrigger)
     {
-        Key = key;
         A = a;
         B = b;
         IsTrigger = isTrigger;

@@ -105,6 +105,7 @@ public sealed class UiSystem
     /// <summary>The front-most shown element under a canvas point that takes presses, or null.</summary>
     public UiElement? HitTest(Vector2 point)
     {
+        HitTests++;
         EnsureShown();
         for (var i = _shown.Count - 1; i >= 0; i--)
         {
@@ -116,6 +117,25 @@ public sealed class UiSystem
         }
 
         return null;
+    }
+
+    /// <summary>How many hit tests have run (tests prove a resting pointer costs none).</summary>
+    internal int HitTests { get; private set; }
+
+    /// <summary>
+    /// The control under the pointer: the one the pointer pass found this frame while the pointer,
+    /// the screen and what is shown are as they were then, so the frame asks the question once.
+    /// </summary>
+    internal UiElement? ControlUnderPointer()
+    {
+        var point = _engine.Input.Pointer;
+        EnsureShown();
+        if (_hitValid && point == _hitPoint && ScreenSize == _hitScreen && _shownAt == _hitShownAt)
+        {
+            return _hitControl;
+        }
+
+        return ControlAt(point);
     }
 
     /// <summary>The control a press at this point reaches: the hit element or the button or slider it belongs to.</summary>

@@ -46,15 +46,28 @@ public sealed class CameraClearance
     private readonly List<int> _shown = new();
     private long _shownAt = -1;
 
-    // Each shown renderer is in one of two places: waiting, far and clear, until its next look
-    // (soonest first), or looked at every frame (near the view, fading, or without a mesh). A
-    // frame costs what is near the view and what falls due, not the whole level.
-    private readonly PriorityQueue<int, double> _waiting = new();
+    // Each shown renderer is in one of two places: waiting, far and clear, for its next look, or
+    // looked at every frame (near the view, fading, or without a mesh). The waiting ones sit in
+    // slots of 1/64 s by when they are due, at most a quarter second ahead, so a frame costs what
+    // is near the view and what falls due, not the whole level. A slot is emptied at its start,
+    // so a look comes at most a slot early, never late.
+    private const double SlotsPerSecond = 64;
+    private const int Slots = 32; // a power of two: a slot's place is its number's low bits
+    // Each slot is a chain through the renderers waiting in it: its first, then each one's next
+    // (-1 ends it), so putting one in a slot or taking a slot's all out allocates nothing.
+    private readonly int[] _slotFirst = EmptySlots();
+    private readonly List<int> _nextInSlot = new();
+    private long _drainedSlot;
     private readonly List<int> _watched = new();
     private readonly Vector3[] _targets = new Vector3[9];
+
+    // Per target, the reciprocal of the line from the camera to it: a cheap first test against a
+    // renderer's world box, so only a box a line passes through costs the exact test.
+    private readonly Vector3[] _inverse = new Vector3[9];
     private Scene? _listedFor;
     private Component[]? _listedFrom;
     private Transform? _listedTarget;
+    private Vehicle? _listedCar;
 
     /// <summary>Renderers faded this frame.</summary>
     public int Faded { get; private set; }
@@ -66,9 +79,10 @@ public sealed class CameraClearance
     /// The points of the car the camera must see: its centre and eight corners of a box inside its
     /// outline, low and high. For a target that is not a car, its position and a metre round it.
     /// </summary>
-    public static int CarPoints(Transform target, Span<Vector3> points)
+    public static int CarPoints(Transform target, Span<Vector3> points) => CarPoints(target, target.GameObject.GetComponent<Vehicle>(), points);
+
+    private static int CarPoints(Transform target, Vehicle? car, Span<Vector3> points)
     {
-        var car = target.GameObject.GetComponent<Vehicle>();
         var halfLength = car is null ? 0.5f : MathF.Max(0.1f, (car.Tuning.Length / 2f) - CornerInset);
         var halfWidth = car is null ? 0.5f : MathF.Max(0.1f, (car.Tuning.Width / 2f) - CornerInset);
         var forward = Flat(target.Forward);
@@ -115,6 +129,21 @@ public sealed class CameraClearance
         var a = Vector3.Transform(from, toLocal);
         var b = Vector3.Transform(to, toLocal);
         return SegmentHitsBox(a, b, min, max);
+    }
+
+    /// <summary>
+    /// Whether the segment from <paramref name="from"/> along the direction whose reciprocal is
+    /// <paramref name="inverse"/> (its whole length is 1) may pass through an axis-aligned box;
+    /// false only when it surely misses. A line lying on a face of the box gives NaN here, which
+    /// counts as "may".
+    /// </summary>
+    internal static bool MayCrossBox(Vector3 from, Vector3 inverse, Vector3 min, Vector3 max)
+    {
+        var t0 = (min - from) * inverse;
+        var t1 = (max - from) * inverse;
+        var enter = MathF.Max(MathF.Max(MathF.Min(t0.X, t1.X), MathF.Min(t0.Y, t1.Y)), MathF.Max(MathF.Min(t0.Z, t1.Z), 0f));
+        var leave = MathF.Min(MathF.Min(MathF.Max(t0.X, t1.X), MathF.Max(t0.Y, t1.Y)), MathF.Min(MathF.Max(t0.Z, t1.Z), 1f));
+        return !(enter > leave);
     }
 
     /// <summary>Slab test: does the segment from a to b pass through the box?</summary>
@@ -164,7 +193,7 @@ public sealed class CameraClearance
     public void Update(Scene scene, Transform target, Vector3 eye, float dt, bool snap)
     {
         List(scene, target);
-        var count = CarPoints(target, _targets);
+        var count = CarPoints(target, _listedCar, _targets);
         var ease = snap ? 1f : 1f - MathF.Exp(-FadeRate * dt);
         Faded = 0;
 
@@ -175,6 +204,7 @@ public sealed class CameraClearance
         {
             low = Vector3.Min(low, _targets[i]);
             high = Vector3.Max(high, _targets[i]);
+            _inverse[i] = Vector3.One / (_targets[i] - eye);
         }
 
         _clock += dt;
@@ -183,11 +213,19 @@ public sealed class CameraClearance
             Regroup(scene, snap);
         }
 
-        while (_waiting.TryPeek(out var due, out var at) && _clock >= at)
+        var now = (long)(_clock * SlotsPerSecond);
+        for (var slot = Math.Max(_drainedSlot + 1, now - Slots + 1); slot <= now; slot++)
         {
-            _waiting.Dequeue();
-            _watched.Add(due);
+            var at = (int)(slot & (Slots - 1));
+            for (var r = _slotFirst[at]; r >= 0; r = _nextInSlot[r])
+            {
+                _watched.Add(r);
+            }
+
+            _slotFirst[at] = -1;
         }
+
+        _drainedSlot = Math.Max(_drainedSlot, now);
 
         LookedAt = _watched.Count;
         var kept = 0;
@@ -200,11 +238,37 @@ public sealed class CameraClearance
             }
             else
             {
-                _waiting.Enqueue(r, _nextLook[r]);
+                Wait(r);
             }
         }
 
         _watched.RemoveRange(kept, _watched.Count - kept);
+    }
+
+    private static int[] EmptySlots()
+    {
+        var slots = new int[Slots];
+        Array.Fill(slots, -1);
+        return slots;
+    }
+
+    // Into the slot it falls due in: never one already emptied, never further than the slots reach.
+    private void Wait(int r)
+    {
+        // The clock never runs below 0, so the whole part is the floor.
+        var slot = (long)(_nextLook[r] * SlotsPerSecond);
+        if (slot <= _drainedSlot)
+        {
+            slot = _drainedSlot + 1;
+        }
+        else if (slot >= _drainedSlot + Slots)
+        {
+            slot = _drainedSlot + Slots - 1;
+        }
+
+        var at = (int)(slot & (Slots - 1));
+        _nextInSlot[r] = _slotFirst[at];
+        _slotFirst[at] = r;
     }
 
     // Sorts the shown renderers again after something was shown or hidden (or on a placed camera,
@@ -228,14 +292,13 @@ public sealed class CameraClearance
             }
         }
 
-        _waiting.Clear();
+        Array.Fill(_slotFirst, -1);
         _watched.Clear();
-        _waiting.EnsureCapacity(_shown.Count);
         foreach (var r in _shown)
         {
             if (!snap && _clock < _nextLook[r] && _renderers[r].Opacity == 1f)
             {
-                _waiting.Enqueue(r, _nextLook[r]);
+                Wait(r);
             }
             else
             {
@@ -261,7 +324,7 @@ public sealed class CameraClearance
             return true;
         }
 
-        var changes = renderer.Transform.WorldChanges;
+        var changes = renderer.Transform.WorldVersion;
         if (changes != _seen[r] || !ReferenceEquals(mesh, _measuredMesh[r]))
         {
             _measuredMesh[r] = mesh;
@@ -277,7 +340,7 @@ public sealed class CameraClearance
             // Nothing in a level closes on the camera faster than this; a quarter second at most.
             // Each waits a little less than that by its own share, so looks met once drift apart
             // over the frames instead of falling due together (looking sooner is always safe).
-            _nextLook[r] = _clock + (Math.Min(0.25, gap.Length() / ClosingSpeed) * (1.0 - ((r % 8) / 32.0)));
+            _nextLook[r] = _clock + (Math.Min(0.25, gap.Length() / ClosingSpeed) * (1.0 - ((r & 7) * (1.0 / 32.0))));
             return false;
         }
 
@@ -288,7 +351,8 @@ public sealed class CameraClearance
             var from = Vector3.Transform(eye, toLocal);
             for (var i = 0; i < count && !blocking; i++)
             {
-                blocking = SegmentHitsBox(from, Vector3.Transform(_targets[i], toLocal), mesh.BoundsMin, mesh.BoundsMax);
+                blocking = MayCrossBox(eye, _inverse[i], min, max)
+                    && SegmentHitsBox(from, Vector3.Transform(_targets[i], toLocal), mesh.BoundsMin, mesh.BoundsMax);
             }
         }
 
@@ -362,6 +426,7 @@ public sealed class CameraClearance
         _listedFor = scene;
         _listedFrom = components;
         _listedTarget = target;
+        _listedCar = target.GameObject.GetComponent<Vehicle>();
         _renderers.Clear();
         _seen.Clear();
         _toLocal.Clear();
@@ -369,7 +434,8 @@ public sealed class CameraClearance
         _worldMax.Clear();
         _measuredMesh.Clear();
         _nextLook.Clear();
-        _waiting.Clear();
+        _nextInSlot.Clear();
+        Array.Fill(_slotFirst, -1);
         _watched.Clear();
         _shownAt = -1;
         foreach (var component in components)
@@ -383,8 +449,12 @@ public sealed class CameraClearance
                 _worldMax.Add(new Vector3(float.MinValue));
                 _measuredMesh.Add(null);
                 _nextLook.Add(0);
+                _nextInSlot.Add(-1);
             }
         }
+
+        // Room for every renderer up front: a steady frame never grows the list.
+        _watched.EnsureCapacity(_renderers.Count);
     }
 
     private static bool IsUnder(Transform transform, Transform root)

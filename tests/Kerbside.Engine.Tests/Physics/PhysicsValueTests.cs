@@ -66,19 +66,25 @@ public sealed class PhysicsValueTests
     }
 
     // A body whose motion turns to NaN (here set by code) would hand it on through every contact:
-    // it is stopped where it stood, said once, and the body it leans on keeps its pose.
-    [Fact]
-    public void A_nan_in_one_bodys_motion_stops_that_body_once_and_never_reaches_its_neighbour()
+    // it is stopped where it stood, said once, and the body it leans on keeps its pose. Bodies
+    // gone to sleep first are guarded too (the bridge looks only at awake ones).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_nan_in_one_bodys_motion_stops_that_body_once_and_never_reaches_its_neighbour(bool asleepFirst)
     {
         using var world = new PhysicsFixture();
         var a = world.Add("A", new Vector3(0f, 0f, 0f));
-        world.Body(a, mass: 3f);
+        var aBody = world.Body(a, mass: 3f);
         world.Circle(a, 0.5f);
         var b = world.Add("B", new Vector3(0.9f, 0f, 0f));
         var bBody = world.Body(b, mass: 3f);
         world.Circle(b, 0.5f);
+        aBody.Drag = bBody.Drag = asleepFirst ? 5f : 0f;
         world.Start();
-        world.Steps(2);
+        world.Steps(asleepFirst ? 400 : 2);
+        Assert.Equal(asleepFirst, !aBody.Body!.Body.Awake && !bBody.Body!.Body.Awake);
+        Assert.Equal(asleepFirst ? 0 : 4, world.Engine.Physics.BodiesGuardedLastStep);
 
         a.GetComponent<Rigidbody>()!.Velocity = new Vector3(float.NaN, 0f, 1f);
         bBody.AddForce(new Vector3(float.PositiveInfinity, 0f, 0f));

@@ -182,6 +182,13 @@ public class OnScreenControlsTests
         lot.Seconds(0.5f);
         Assert.Equal(DriveInput.Idle, lot.Car.Input);
 
+        // While the pointer rests, the frame asks what is under it once, not once for the buttons
+        // and again for the car.
+        var hitTests = lot.Engine.Ui.HitTests;
+        lot.Frames(30);
+        Assert.Equal(hitTests, lot.Engine.Ui.HitTests);
+        Assert.Equal(DriveInput.Idle, lot.Car.Input);
+
         // Lower down the pedal is clear of the button and drives.
         lot.Pointer(null);
         lot.Frames(1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Kerbside.Engine.Assets;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Rendering;
@@ -145,6 +146,37 @@ public class ReverseViewTests
     }
 
     [Fact]
+    public void Following_a_car_round_scenery_allocates_nothing_once_the_scenery_is_listed()
+    {
+        using var world = new Fixture();
+        var car = world.Add("Car");
+        for (var i = 0; i < 120; i++)
+        {
+            // Posts in rings round the car, near and far, so looks fall due in every slot.
+            var angle = i * 0.7f;
+            var pole = world.Add("Post_" + i);
+            pole.Transform.Position = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (3f + (i % 12));
+            var post = world.Add<MeshRenderer>(pole);
+            post.Mesh = new Mesh("box") { BoundsMin = new Vector3(-0.1f, 0f, -0.1f), BoundsMax = new Vector3(0.1f, 3f, 0.1f) };
+        }
+
+        world.Start();
+        var clearance = new CameraClearance();
+        var eye = new Vector3(0f, 2f, -5f);
+        clearance.Update(world.Scene, car.Transform, eye, Fixture.Frame, snap: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++)
+        {
+            var angle = i * 0.02f;
+            eye = new Vector3(MathF.Sin(angle) * -5f, 2f, MathF.Cos(angle) * -5f);
+            clearance.Update(world.Scene, car.Transform, eye, Fixture.Frame, snap: false);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(clearance.Faded > 0, "some post stands in the way as the camera goes round");
+    }
+
+    [Fact]
     public void The_car_itself_and_flat_markings_never_fade()
     {
         MeshRenderer? body = null;
@@ -171,4 +203,19 @@ public class ReverseViewTests
     [InlineData(0f, 0f, -0.6f, false)]
     public void A_segment_through_a_box_is_found_and_one_beside_it_is_not(float x, float y, float length, bool hits) =>
         Assert.Equal(hits, CameraClearance.SegmentHitsBox(new Vector3(x, y, -1f), new Vector3(x, y, -1f + length), new Vector3(-0.5f), new Vector3(0.5f)));
+
+    // The quick first test may let a miss through, never turn a hit away: on a grid of whole and
+    // half metres, so lines along a face or an edge of the box come up often.
+    [Fact]
+    public void The_quick_box_test_never_misses_a_segment_the_exact_test_finds()
+    {
+        Gen.Select(Gen.Int[-6, 6].Array[6], Gen.Int[-3, 3].Array[3]).Sample((ends, half) =>
+        {
+            var from = new Vector3(ends[0], ends[1], ends[2]) * 0.5f;
+            var to = new Vector3(ends[3], ends[4], ends[5]) * 0.5f;
+            var min = new Vector3(Math.Min(half[0], 0), Math.Min(half[1], 0), Math.Min(half[2], 0)) * 0.5f;
+            var max = min + new Vector3(1f, 0.5f, 1.5f);
+            return !CameraClearance.SegmentHitsBox(from, to, min, max) || CameraClearance.MayCrossBox(from, Vector3.One / (to - from), min, max);
+        });
+    }
 }
