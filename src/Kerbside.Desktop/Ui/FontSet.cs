@@ -122,6 +122,14 @@ internal sealed unsafe class FontSet : IDisposable
             return;
         }
 
+        // Raylib keeps every glyph's own bitmap beside the atlas it packed them into; drawing and
+        // measuring read only the atlas and the glyph metrics, so the bitmaps go now.
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
         // Text is drawn from the size nearest above what it needs, never shrunk much more than the
         // gap between two sizes, so plain smoothing serves; mipmaps of the large atlases cost a
         // software renderer a tenth of a second each.

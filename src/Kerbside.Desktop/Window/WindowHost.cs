@@ -54,7 +54,7 @@ internal sealed class WindowHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly Screenshots _screenshots;
     private readonly FrameTargets _targets = new();
-    private readonly NativeHeapTrim _heapTrim = NativeHeapTrim.ForThisSystem();
+    private readonly MemoryTrim _memoryTrim = MemoryTrim.ForThisProcess();
     private readonly FrameRateWatch _frameRate = new();
     private GraphicsSettings _chosen;
     private GraphicsSettings _resolved;
@@ -499,7 +499,7 @@ internal sealed class WindowHost : IDisposable
             _frameRate.Restart();
         }
 
-        _heapTrim.Frame(active);
+        _memoryTrim.Frame(active);
     }
 
     private void UpdateRenderSize()

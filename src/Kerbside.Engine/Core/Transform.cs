@@ -223,6 +223,12 @@ public sealed class Transform
     {
         get
         {
+            if (GameObject.Parent is null)
+            {
+                // A root's rotation is its own: no matrix needs working out for it.
+                return _localRotation;
+            }
+
             EnsureWorld();
             return _worldRotation;
         }

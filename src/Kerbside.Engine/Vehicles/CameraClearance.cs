@@ -53,7 +53,10 @@ public sealed class CameraClearance
     // so a look comes at most a slot early, never late.
     private const double SlotsPerSecond = 64;
     private const int Slots = 32; // a power of two: a slot's place is its number's low bits
-    private readonly List<int>[] _waiting = NewSlots();
+    // Each slot is a chain through the renderers waiting in it: its first, then each one's next
+    // (-1 ends it), so putting one in a slot or taking a slot's all out allocates nothing.
+    private readonly int[] _slotFirst = EmptySlots();
+    private readonly List<int> _nextInSlot = new();
     private long _drainedSlot;
     private readonly List<int> _watched = new();
     private readonly Vector3[] _targets = new Vector3[9];
@@ -213,13 +216,13 @@ public sealed class CameraClearance
         var now = (long)(_clock * SlotsPerSecond);
         for (var slot = Math.Max(_drainedSlot + 1, now - Slots + 1); slot <= now; slot++)
         {
-            var due = _waiting[(int)(slot & (Slots - 1))];
-            for (var i = 0; i < due.Count; i++)
+            var at = (int)(slot & (Slots - 1));
+            for (var r = _slotFirst[at]; r >= 0; r = _nextInSlot[r])
             {
-                _watched.Add(due[i]);
+                _watched.Add(r);
             }
 
-            due.Clear();
+            _slotFirst[at] = -1;
         }
 
         _drainedSlot = Math.Max(_drainedSlot, now);
@@ -242,14 +245,10 @@ public sealed class CameraClearance
         _watched.RemoveRange(kept, _watched.Count - kept);
     }
 
-    private static List<int>[] NewSlots()
+    private static int[] EmptySlots()
     {
-        var slots = new List<int>[Slots];
-        for (var i = 0; i < Slots; i++)
-        {
-            slots[i] = new List<int>();
-        }
-
+        var slots = new int[Slots];
+        Array.Fill(slots, -1);
         return slots;
     }
 
@@ -267,7 +266,9 @@ public sealed class CameraClearance
             slot = _drainedSlot + Slots - 1;
         }
 
-        _waiting[(int)(slot & (Slots - 1))].Add(r);
+        var at = (int)(slot & (Slots - 1));
+        _nextInSlot[r] = _slotFirst[at];
+        _slotFirst[at] = r;
     }
 
     // Sorts the shown renderers again after something was shown or hidden (or on a placed camera,
@@ -291,11 +292,7 @@ public sealed class CameraClearance
             }
         }
 
-        foreach (var slot in _waiting)
-        {
-            slot.Clear();
-        }
-
+        Array.Fill(_slotFirst, -1);
         _watched.Clear();
         foreach (var r in _shown)
         {
@@ -437,11 +434,8 @@ public sealed class CameraClearance
         _worldMax.Clear();
         _measuredMesh.Clear();
         _nextLook.Clear();
-        foreach (var slot in _waiting)
-        {
-            slot.Clear();
-        }
-
+        _nextInSlot.Clear();
+        Array.Fill(_slotFirst, -1);
         _watched.Clear();
         _shownAt = -1;
         foreach (var component in components)
@@ -455,8 +449,12 @@ public sealed class CameraClearance
                 _worldMax.Add(new Vector3(float.MinValue));
                 _measuredMesh.Add(null);
                 _nextLook.Add(0);
+                _nextInSlot.Add(-1);
             }
         }
+
+        // Room for every renderer up front: a steady frame never grows the list.
+        _watched.EnsureCapacity(_renderers.Count);
     }
 
     private static bool IsUnder(Transform transform, Transform root)

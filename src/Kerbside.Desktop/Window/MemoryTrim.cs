@@ -3,15 +3,18 @@ using System.Runtime.InteropServices;
 namespace Kerbside.Desktop.Window;
 
 /// <summary>
-/// Hands the C heap's freed pages back to the system once a newly shown scene has settled. The
-/// software renderer compiles a scene's shaders as its first frames are drawn and the loaders
-/// build and drop their buffers; the C library keeps every freed page for later, so without this
-/// the process grew by each scene's passing garbage, about 12 MB over a tour of every scene.
-/// Only the GNU C library has the call: elsewhere nothing happens.
+/// Gives memory back to the system once a newly shown scene has settled. Steady frames allocate
+/// nothing, so the collector never runs between loads, and each load left the scene before it in
+/// the old generation: over a tour of every scene the managed heap grew from 10 to 37 MB, nearly
+/// all of it garbage. The C heap is the same: the software renderer compiles a scene's shaders as
+/// its first frames are drawn and the loaders build and drop their buffers, and the C library
+/// keeps every freed page for later. Half a second into each scene, one full collection that
+/// returns what it frees, and a trim of the C heap (only the GNU C library has the call), put
+/// both back at what the scene holds, for a pause of a few milliseconds.
 /// </summary>
-internal sealed partial class NativeHeapTrim
+internal sealed partial class MemoryTrim
 {
-    /// <summary>Frames drawn of a new scene before the trim: by then its shaders are compiled.</summary>
+    /// <summary>Frames drawn of a new scene before the trim: by then its shaders are compiled and the old scene is gone.</summary>
     public const int FramesAfterScene = 30;
 
     private static bool _unavailable = !OperatingSystem.IsLinux();
@@ -20,10 +23,14 @@ internal sealed partial class NativeHeapTrim
     private object? _scene;
     private int _countdown;
 
-    /// <param name="trim">What gives the pages back: the C library's trim in the game, a counter in tests.</param>
-    public NativeHeapTrim(Action trim) => _trim = trim;
+    /// <param name="trim">What gives the memory back: the collection and the C library's trim in the game, a counter in tests.</param>
+    public MemoryTrim(Action trim) => _trim = trim;
 
-    public static NativeHeapTrim ForThisSystem() => new(static () => TrimCHeap());
+    public static MemoryTrim ForThisProcess() => new(static () =>
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimCHeap();
+    });
 
     /// <summary>Once a frame, with the scene the frame showed; trims once, some frames after each new scene.</summary>
     public void Frame(object? shownScene)

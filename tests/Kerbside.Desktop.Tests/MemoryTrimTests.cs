@@ -2,7 +2,7 @@ using Kerbside.Desktop.Window;
 
 namespace Kerbside.Desktop.Tests;
 
-public sealed class NativeHeapTrimTests
+public sealed class MemoryTrimTests
 {
     /// <summary>
     /// Scenes shown one after another, each letter a scene object of its own shown for so many
@@ -14,11 +14,11 @@ public sealed class NativeHeapTrimTests
     [InlineData("A:10,B:100", "41")]
     [InlineData("A:40,B:40,C:40", "31,71,111")]
     [InlineData("A:40,-:40,B:40", "31,71,111")]
-    public void The_heap_is_trimmed_once_for_each_scene_some_frames_after_it_is_first_shown(string shown, string expected)
+    public void Memory_is_trimmed_once_for_each_scene_some_frames_after_it_is_first_shown(string shown, string expected)
     {
         var frame = 0;
         var trims = new List<int>();
-        var trim = new NativeHeapTrim(() => trims.Add(frame));
+        var trim = new MemoryTrim(() => trims.Add(frame));
         var scenes = new Dictionary<char, object>();
         foreach (var part in shown.Split(','))
         {
@@ -39,6 +39,6 @@ public sealed class NativeHeapTrimTests
     {
         // A wrong library or entry name would turn the trim off for good without a word.
         var gnu = OperatingSystem.IsLinux() && !System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier.Contains("musl", StringComparison.Ordinal);
-        Assert.Equal(gnu, NativeHeapTrim.TrimCHeap());
+        Assert.Equal(gnu, MemoryTrim.TrimCHeap());
     }
 }
