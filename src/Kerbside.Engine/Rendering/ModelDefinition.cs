@@ -172,9 +172,9 @@ public sealed class ModelDefinition
             return fallback;
         }
 
-        if (FieldValues.ReadNumbers(value, 3) is { } v)
+        if (FieldValues.TryReadVector3(value, out var v))
         {
-            return new Vector3(v[0], v[1], v[2]);
+            return v;
         }
 
         throw new SceneLoadException(file, value.Line, where, key, "expected a list of three numbers [x, y, z]");

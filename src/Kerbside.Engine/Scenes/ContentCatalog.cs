@@ -261,12 +261,18 @@ public sealed class ComponentTypes
     public IEnumerable<string> Names => _byName.Keys;
 }
 
+/// <summary>
+/// A material of content/assets.json. An object rather than a tuple, so the dictionary holding
+/// them is code a precompiled build already has instead of code compiled at start.
+/// </summary>
+public sealed record MaterialDefinition(Rgba Colour, string? Texture, bool Emissive);
+
 /// <summary>The named assets of content/assets.json: materials with their colours, pictures, clips, meshes.</summary>
 public sealed class AssetDefinitions
 {
     private static readonly string[] Primitives = ["box", "plane", "cylinder", "cone", "sphere"];
 
-    public Dictionary<string, (Rgba Colour, string? Texture, bool Emissive)> Materials { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, MaterialDefinition> Materials { get; } = new(StringComparer.Ordinal);
 
     public HashSet<string> Sprites { get; } = new(StringComparer.Ordinal);
 
@@ -329,7 +335,7 @@ public sealed class AssetDefinitions
                             emissive = e.IsBool ? e.GetBool() : throw new SceneLoadException(file, e.Line, where, "emissive", "must be true or false");
                         }
 
-                        definitions.Materials[material.Name] = (colour, texture, emissive);
+                        definitions.Materials[material.Name] = new MaterialDefinition(colour, texture, emissive);
                     }
 
                     break;

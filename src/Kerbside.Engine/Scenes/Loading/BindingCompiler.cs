@@ -115,37 +115,30 @@ internal sealed class BindingCompiler(ObjectPaths paths)
 
     private static Action<float>? MakeCall(Component component, string operation, Type? argType, object? argValue)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        var type = component.GetType();
+        var members = ComponentMembers.Of(component.GetType());
         if (argType is null)
         {
-            var plain = type.GetMethod(operation, flags, Type.EmptyTypes);
-            if (plain is not null && plain.ReturnType == typeof(void))
+            var plain = members.Operation(operation, null);
+            if (plain is not null)
             {
                 var action = plain.CreateDelegate<Action>(component);
                 return _ => action();
             }
 
             // An operation taking a number gets the control's value, as a slider passes it.
-            var dynamic = type.GetMethod(operation, flags, [typeof(float)]);
-            if (dynamic is not null && dynamic.ReturnType == typeof(void))
-            {
-                return dynamic.CreateDelegate<Action<float>>(component);
-            }
-
-            return null;
+            return members.Operation(operation, typeof(float))?.CreateDelegate<Action<float>>(component);
         }
 
-        var method = type.GetMethod(operation, flags, [argType]);
+        var method = members.Operation(operation, argType);
         if (method is null && argType == typeof(int))
         {
             // A whole number also suits an operation that takes any number.
-            method = type.GetMethod(operation, flags, [typeof(float)]);
+            method = members.Operation(operation, typeof(float));
             argType = typeof(float);
             argValue = Convert.ToSingle(argValue, CultureInfo.InvariantCulture);
         }
 
-        if (method is null || method.ReturnType != typeof(void))
+        if (method is null)
         {
             return null;
         }

@@ -55,17 +55,19 @@ internal sealed class FieldValues(AssetLibrary assets, ObjectPaths paths, Bindin
 
         if (type == typeof(Vector3))
         {
-            return ReadNumbers(value, 3) is { } v ? new Vector3(v[0], v[1], v[2]) : throw Wrong("a list of three numbers [x, y, z]", value);
+            return TryReadVector3(value, out var v) ? v : throw Wrong("a list of three numbers [x, y, z]", value);
         }
 
         if (type == typeof(Vector2))
         {
-            return ReadNumbers(value, 2) is { } v ? new Vector2(v[0], v[1]) : throw Wrong("a list of two numbers [x, y]", value);
+            return value.Kind == NodeKind.Array && value.Items.Count == 2 && TryReadFinite(value.Items[0], out var x) && TryReadFinite(value.Items[1], out var y)
+                ? new Vector2(x, y)
+                : throw Wrong("a list of two numbers [x, y]", value);
         }
 
         if (type == typeof(Quaternion))
         {
-            return ReadNumbers(value, 3) is { } v ? EulerMath.FromEuler(v[0], v[1], v[2]) : throw Wrong("Euler angles in degrees [x, y, z]", value);
+            return TryReadVector3(value, out var v) ? EulerMath.FromEuler(v.X, v.Y, v.Z) : throw Wrong("Euler angles in degrees [x, y, z]", value);
         }
 
         if (type == typeof(Rgba))
@@ -126,24 +128,26 @@ internal sealed class FieldValues(AssetLibrary assets, ObjectPaths paths, Bindin
         throw new FieldValueException($"fields of type {type.Name} cannot be set from a scene file");
     }
 
-    public static float[]? ReadNumbers(ContentNode value, int count)
+    /// <summary>A list of three finite numbers [x, y, z], read without making an array for them.</summary>
+    public static bool TryReadVector3(ContentNode value, out Vector3 vector)
     {
-        if (value.Kind != NodeKind.Array || value.Items.Count != count)
+        vector = default;
+        if (value.Kind != NodeKind.Array || value.Items.Count != 3)
         {
-            return null;
+            return false;
         }
 
-        var numbers = new float[count];
-        for (var i = 0; i < count; i++)
+        var items = value.Items;
+        if (!TryReadFinite(items[0], out var x) || !TryReadFinite(items[1], out var y) || !TryReadFinite(items[2], out var z))
         {
-            if (!value.Items[i].TryGetSingle(out numbers[i]) || !float.IsFinite(numbers[i]))
-            {
-                return null;
-            }
+            return false;
         }
 
-        return numbers;
+        vector = new Vector3(x, y, z);
+        return true;
     }
+
+    private static bool TryReadFinite(ContentNode value, out float number) => value.TryGetSingle(out number) && float.IsFinite(number);
 
     public static FieldValueException Wrong(string expected, ContentNode found) => new($"expected {expected}, found {found.Raw}");
 

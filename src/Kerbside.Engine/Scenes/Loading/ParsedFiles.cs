@@ -7,7 +7,9 @@ namespace Kerbside.Engine.Scenes;
 /// </summary>
 internal sealed class ParsedFiles
 {
-    private readonly Dictionary<string, (DateTime Written, long Length, ContentNode Root)> _files = new(StringComparer.Ordinal);
+    // Values are objects, not tuples: a dictionary of a struct of ours is code the runtime must
+    // compile on first use even in a precompiled build, and every load starts by asking this one.
+    private readonly Dictionary<string, KeptFile> _files = new(StringComparer.Ordinal);
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private int _filesRead;
@@ -51,7 +53,7 @@ internal sealed class ParsedFiles
     {
         var info = new FileInfo(file);
         var known = false;
-        (DateTime Written, long Length, ContentNode Root) entry = default;
+        KeptFile? entry = null;
         lock (_lock)
         {
             if (asked)
@@ -64,7 +66,7 @@ internal sealed class ParsedFiles
 
         if (known)
         {
-            return entry.Root;
+            return entry!.Root;
         }
 
         // Read as any content file is (a regular file only, within the size limit); a broken one throws and is not kept.
@@ -74,10 +76,12 @@ internal sealed class ParsedFiles
         {
             lock (_lock)
             {
-                _files[file] = (info.LastWriteTimeUtc, info.Length, root);
+                _files[file] = new KeptFile(info.LastWriteTimeUtc, info.Length, root);
             }
         }
 
         return root;
     }
+
+    private sealed record KeptFile(DateTime Written, long Length, ContentNode Root);
 }

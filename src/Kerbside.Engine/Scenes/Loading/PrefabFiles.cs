@@ -7,7 +7,8 @@ namespace Kerbside.Engine.Scenes;
 /// </summary>
 internal sealed class PrefabFiles(string folder, ParsedFiles? parsed = null)
 {
-    private readonly Dictionary<string, ContentNode> _read = new(StringComparer.Ordinal);
+    // A root kept as an object: a dictionary of a struct of ours is compiled on first use even in a precompiled build.
+    private readonly Dictionary<string, KeptRoot> _read = new(StringComparer.Ordinal);
 
     public string Folder => folder;
 
@@ -50,7 +51,7 @@ internal sealed class PrefabFiles(string folder, ParsedFiles? parsed = null)
 
         if (_read.TryGetValue(name, out var known))
         {
-            return known;
+            return known.Root;
         }
 
         var file = FileOf(name);
@@ -65,7 +66,7 @@ internal sealed class PrefabFiles(string folder, ParsedFiles? parsed = null)
             throw new SceneLoadException(file, root.Line, null, null, "a prefab file holds one object {\"name\": …}, not " + Describe(root.Kind));
         }
 
-        _read[name] = root;
+        _read[name] = new KeptRoot(root);
         return root;
     }
 
@@ -76,4 +77,6 @@ internal sealed class PrefabFiles(string folder, ParsedFiles? parsed = null)
         NodeKind.Number => "a number",
         _ => "a " + kind.ToString().ToLowerInvariant(),
     };
+
+    private sealed record KeptRoot(ContentNode Root);
 }

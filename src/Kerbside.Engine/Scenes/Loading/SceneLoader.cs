@@ -102,12 +102,6 @@ internal static class SceneLoader
         }
     }
 
-    // Asked for every field a scene sets: looked up once per field, not once per setting.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, ValueRangeAttribute?> Ranges = new();
-
-    private static ValueRangeAttribute? RangeOf(FieldInfo field) =>
-        Ranges.GetOrAdd(field, static f => f.GetCustomAttribute<ValueRangeAttribute>());
-
     private static void SetFields(PendingComponent pending, FieldValues values, LoadErrors errors, List<(PendingComponent, FieldSetting)>? later)
     {
         foreach (var setting in pending.Settings)
@@ -126,8 +120,6 @@ internal static class SceneLoader
     {
         var component = pending.Component;
         var type = component.GetType();
-        var path = component.GameObject.Path;
-        var fieldLabel = $"{type.Name}.{setting.Name}";
         if (setting.Name == "enabled")
         {
             if (setting.Value.IsBool)
@@ -136,33 +128,35 @@ internal static class SceneLoader
             }
             else
             {
-                errors.Add(setting.File, setting.Line, path, fieldLabel, "must be true or false");
+                errors.Add(setting.File, setting.Line, component.GameObject.Path, Label(type, setting), "must be true or false");
             }
 
             return;
         }
 
-        var field = type.GetField(setting.Name, BindingFlags.Instance | BindingFlags.Public);
-        if (field is null || field.IsInitOnly || field.IsLiteral)
+        if (ComponentMembers.Of(type).Find(setting.Name) is not { } slot)
         {
-            errors.Add(setting.File, setting.Line, path, fieldLabel, $"{type.Name} has no field '{setting.Name}' a scene can set");
+            errors.Add(setting.File, setting.Line, component.GameObject.Path, Label(type, setting), $"{type.Name} has no field '{setting.Name}' a scene can set");
             return;
         }
 
         try
         {
-            var value = values.Convert(setting.Value, field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot));
-            if (RangeOf(field) is { } range && range.Problem(value) is { } outside)
+            var value = values.Convert(setting.Value, slot.Field.FieldType, new FieldContext(component, setting.File, setting.PrefabRoot));
+            if (slot.Range is { } range && range.Problem(value) is { } outside)
             {
-                errors.Add(setting.File, setting.Line, path, fieldLabel, outside);
+                errors.Add(setting.File, setting.Line, component.GameObject.Path, Label(type, setting), outside);
                 return;
             }
 
-            field.SetValue(component, value);
+            slot.Field.SetValue(component, value);
         }
         catch (FieldValueException e)
         {
-            errors.Add(setting.File, setting.Line, path, fieldLabel, e.Message);
+            errors.Add(setting.File, setting.Line, component.GameObject.Path, Label(type, setting), e.Message);
         }
     }
+
+    // Made only for a message: most settings never need it.
+    private static string Label(Type type, FieldSetting setting) => type.Name + "." + setting.Name;
 }

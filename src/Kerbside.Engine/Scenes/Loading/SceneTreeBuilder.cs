@@ -49,7 +49,7 @@ internal sealed class SceneTreeBuilder
     private readonly HashSet<string> _removed = new(StringComparer.Ordinal);
 
     // Inside a page of a paged repeat: the files of that folder the page covers.
-    private readonly Dictionary<string, (int Start, int Count)> _pages = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PageSpan> _pages = new(StringComparer.Ordinal);
     private int _objects;
     private bool _stopped;
 
@@ -128,10 +128,10 @@ internal sealed class SceneTreeBuilder
             prefabFile = _prefabs.FileOf(prefabName);
             if (_checkedPrefabs.Add(prefabName))
             {
-                CheckPrefabRoot(placed.Value, prefabFile);
+                CheckPrefabRoot(placed.GetValueOrDefault(), prefabFile);
             }
 
-            name ??= placed.Value.TryGet("name", out var pn) ? pn.GetString() : null;
+            name ??= placed.GetValueOrDefault().TryGet("name", out var pn) ? pn.GetString() : null;
         }
 
         if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
@@ -443,7 +443,7 @@ internal sealed class SceneTreeBuilder
         }
 
         var inPage = _pages.TryGetValue(folder, out var page);
-        var (start, count) = inPage ? page : (0, names.Count);
+        var (start, count) = inPage ? page! : new PageSpan(0, names.Count);
         var source = System.Text.Encoding.UTF8.GetString(template.Source);
 
         // The filled-in copy keeps its lines where the template's are, so a mistake in it names the right line.
@@ -452,7 +452,7 @@ internal sealed class SceneTreeBuilder
         {
             for (var k = start; k < start + count; k++)
             {
-                var filled = Fill(source, [("i", k, null), ("n", k + 1, null), ("file", null, folder + "/" + names[k]), ("name", null, names[k]), ("_n", null, k == 0 ? string.Empty : "_" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), ("first", null, k == start ? "true" : "false")]);
+                var filled = Fill(source, [new("i", k, null), new("n", k + 1, null), new("file", null, folder + "/" + names[k]), new("name", null, names[k]), new("_n", null, k == 0 ? string.Empty : "_" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), new("first", null, k == start ? "true" : "false")]);
                 BuildFilled(padding + filled, parent, file, prefabRoot);
             }
 
@@ -464,14 +464,14 @@ internal sealed class SceneTreeBuilder
         {
             var first = p == 0;
             var last = p == pages - 1;
-            var filled = Fill(source, [("page", p + 1, null), ("first", null, first ? "true" : "false"), ("last", null, last ? "true" : "false"), ("hasPrevious", null, first ? "false" : "true"), ("hasNext", null, last ? "false" : "true")]);
-            _pages[folder] = (start + (p * size), Math.Min(size, count - (p * size)));
+            var filled = Fill(source, [new("page", p + 1, null), new("first", null, first ? "true" : "false"), new("last", null, last ? "true" : "false"), new("hasPrevious", null, first ? "false" : "true"), new("hasNext", null, last ? "false" : "true")]);
+            _pages[folder] = new PageSpan(start + (p * size), Math.Min(size, count - (p * size)));
             BuildFilled(padding + filled, parent, file, prefabRoot);
         }
 
         if (inPage)
         {
-            _pages[folder] = page;
+            _pages[folder] = page!;
         }
         else
         {
@@ -497,7 +497,7 @@ internal sealed class SceneTreeBuilder
 
     // "{#i}" alone in a string becomes the bare number and a flag alone ("{first}") the bare true
     // or false; anywhere else a token is spelt out as text ("Level_{n}", "{n}" for a label).
-    private static string Fill(string source, (string Token, int? Number, string? Text)[] tokens)
+    private static string Fill(string source, FillToken[] tokens)
     {
         foreach (var (token, number, text) in tokens)
         {
@@ -583,7 +583,7 @@ internal sealed class SceneTreeBuilder
             return;
         }
 
-        if (Attribute.IsDefined(type, typeof(OnePerObjectAttribute), false) && HasComponent(gameObject, type))
+        if (ComponentMembers.Of(type).OnePerObject && HasComponent(gameObject, type))
         {
             _errors.Add(file, typeName.Line, path, "type", $"a second {type.Name}: the object already has one (its prefab may place it), and a {type.Name} works alone, one to an object");
             return;
@@ -680,8 +680,7 @@ internal sealed class SceneTreeBuilder
             case "active" when value.IsBool:
                 target.SetActive(value.GetBool());
                 return;
-            case "position" or "rotation" or "scale" when FieldValues.ReadNumbers(value, 3) is { } v:
-                var vector = new Vector3(v[0], v[1], v[2]);
+            case "position" or "rotation" or "scale" when FieldValues.TryReadVector3(value, out var vector):
                 if (key == "position")
                 {
                     target.Transform.LocalPosition = vector;
@@ -768,9 +767,9 @@ internal sealed class SceneTreeBuilder
             return null;
         }
 
-        if (FieldValues.ReadNumbers(value, 3) is { } v)
+        if (FieldValues.TryReadVector3(value, out var v))
         {
-            return new Vector3(v[0], v[1], v[2]);
+            return v;
         }
 
         _errors.Add(file, value.Line, path, key, "must be a list of three numbers [x, y, z]");
@@ -791,4 +790,9 @@ internal sealed class SceneTreeBuilder
     }
 
     private static string Join(string? parent, string name) => parent is null ? name : parent + "/" + name;
+
+    // Records of ours rather than tuples, so a precompiled build has their code ready.
+    private sealed record PageSpan(int Start, int Count);
+
+    private readonly record struct FillToken(string Token, int? Number, string? Text);
 }
