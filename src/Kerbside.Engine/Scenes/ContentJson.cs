@@ -243,12 +243,12 @@ internal ref struct ContentTreeReader
     private readonly string _file;
     private readonly List<int> _scratch;
 
-    public ContentTreeReader(ContentTree tree, ContentJson.Lines lines, string file)
+    public ContentTreeReader(ContentTree tree, ContentJson.Lines lines, string file, ContentJson.Names names)
     {
         _tree = tree;
         _lines = lines;
         _file = file;
-        _names = new ContentJson.Names();
+        _names = names;
         _scratch = new List<int>(64);
     }
 
@@ -399,7 +399,13 @@ internal static class ContentJson
     }
 
     /// <summary>Parses the bytes of a content file; <paramref name="file"/> names it in messages.</summary>
-    public static ContentNode Parse(string file, byte[] bytes)
+    public static ContentNode Parse(string file, byte[] bytes) => Parse(file, bytes, 1, new Names());
+
+    /// <summary>
+    /// Parses bytes that stand at <paramref name="firstLine"/> of <paramref name="file"/> (a
+    /// template filled in), sharing the texts already made for the same file.
+    /// </summary>
+    public static ContentNode Parse(string file, byte[] bytes, int firstLine, Names names)
     {
         // A byte-order mark is what some editors put first; it is not part of the JSON.
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
@@ -407,7 +413,7 @@ internal static class ContentJson
             bytes = bytes[3..];
         }
 
-        var lines = new Lines(bytes);
+        var lines = new Lines(bytes, firstLine);
         var reader = new Utf8JsonReader(bytes, Options);
         try
         {
@@ -417,7 +423,7 @@ internal static class ContentJson
             }
 
             var tree = new ContentTree(bytes);
-            new ContentTreeReader(tree, lines, file).Value(ref reader);
+            new ContentTreeReader(tree, lines, file, names).Value(ref reader);
             var root = tree.Root;
             if (reader.Read())
             {
@@ -499,7 +505,7 @@ internal static class ContentJson
 
     internal static SceneLoadException Broken(string file, JsonException e, Lines lines, long consumed)
     {
-        var line = e.LineNumber is long n ? (int)(n + 1) : lines.At(consumed);
+        var line = e.LineNumber is long n ? (int)(n + lines.First) : lines.At(consumed);
         var message = e.Message;
         var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut > 0)
@@ -521,8 +527,9 @@ internal static class ContentJson
     {
         private readonly List<int> _starts = [0];
 
-        public Lines(byte[] bytes)
+        public Lines(byte[] bytes, int first)
         {
+            First = first;
             for (var i = 0; i < bytes.Length; i++)
             {
                 if (bytes[i] == (byte)'\n')
@@ -532,10 +539,13 @@ internal static class ContentJson
             }
         }
 
+        /// <summary>The line the bytes start on, counting from 1.</summary>
+        public int First { get; }
+
         public int At(long offset)
         {
             var index = _starts.BinarySearch((int)Math.Min(offset, int.MaxValue));
-            return (index >= 0 ? index : ~index - 1) + 1;
+            return (index >= 0 ? index : ~index - 1) + First;
         }
     }
 }

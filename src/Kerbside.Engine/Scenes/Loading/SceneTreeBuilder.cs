@@ -45,6 +45,9 @@ internal sealed class SceneTreeBuilder
     private readonly Dictionary<Component, PendingComponent> _byComponent = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> _placing = new();
 
+    // The texts of every filled-in template of this load: their keys and values repeat copy after copy.
+    private readonly ContentJson.Names _names = new();
+
     // Objects a derived file takes away from what its base makes, by their scene paths.
     private readonly HashSet<string> _removed = new(StringComparer.Ordinal);
 
@@ -447,13 +450,13 @@ internal sealed class SceneTreeBuilder
         var source = System.Text.Encoding.UTF8.GetString(template.Source);
 
         // The filled-in copy keeps its lines where the template's are, so a mistake in it names the right line.
-        var padding = new string('\n', Math.Max(0, template.Line - 1));
+        var firstLine = template.Line;
         if (per is not { } size)
         {
             for (var k = start; k < start + count; k++)
             {
                 var filled = Fill(source, [new("i", k, null), new("n", k + 1, null), new("file", null, folder + "/" + names[k]), new("name", null, names[k]), new("_n", null, k == 0 ? string.Empty : "_" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), new("first", null, k == start ? "true" : "false")]);
-                BuildFilled(padding + filled, parent, file, prefabRoot);
+                BuildFilled(filled, firstLine, parent, file, prefabRoot);
             }
 
             return;
@@ -466,7 +469,7 @@ internal sealed class SceneTreeBuilder
             var last = p == pages - 1;
             var filled = Fill(source, [new("page", p + 1, null), new("first", null, first ? "true" : "false"), new("last", null, last ? "true" : "false"), new("hasPrevious", null, first ? "false" : "true"), new("hasNext", null, last ? "false" : "true")]);
             _pages[folder] = new PageSpan(start + (p * size), Math.Min(size, count - (p * size)));
-            BuildFilled(padding + filled, parent, file, prefabRoot);
+            BuildFilled(filled, firstLine, parent, file, prefabRoot);
         }
 
         if (inPage)
@@ -479,12 +482,12 @@ internal sealed class SceneTreeBuilder
         }
     }
 
-    private void BuildFilled(string json, GameObject? parent, string file, GameObject? prefabRoot)
+    private void BuildFilled(string json, int firstLine, GameObject? parent, string file, GameObject? prefabRoot)
     {
         ContentNode node;
         try
         {
-            node = ContentJson.Parse(file, System.Text.Encoding.UTF8.GetBytes(json));
+            node = ContentJson.Parse(file, System.Text.Encoding.UTF8.GetBytes(json), firstLine, _names);
         }
         catch (SceneLoadException e)
         {
@@ -634,21 +637,20 @@ internal sealed class SceneTreeBuilder
         foreach (var property in overrides.Properties)
         {
             var key = property.Name;
-            var label = "set " + key;
             var slash = key.LastIndexOf('/');
             var objectPath = slash >= 0 ? key[..slash] : "";
             var last = key[(slash + 1)..];
             var target = objectPath.Length == 0 ? instance : ObjectPaths.Below(instance, objectPath, index);
             if (target is null)
             {
-                _errors.Add(file, property.Line, path, label, $"the instance has no child at '{objectPath}'");
+                _errors.Add(file, property.Line, path, "set " + key, $"the instance has no child at '{objectPath}'");
                 continue;
             }
 
             var dot = last.IndexOf('.', StringComparison.Ordinal);
             if (dot < 0)
             {
-                SetObjectKey(target, last, property, file, path, label);
+                SetObjectKey(target, last, property, file, path, "set " + key);
                 continue;
             }
 
@@ -659,11 +661,11 @@ internal sealed class SceneTreeBuilder
 
             if (pending is null)
             {
-                _errors.Add(file, property.Line, path, label, $"'{target.Path}' has no {typeName} component");
+                _errors.Add(file, property.Line, path, "set " + key, $"'{target.Path}' has no {typeName} component");
             }
             else if (field.Length == 0 || field == "type")
             {
-                _errors.Add(file, property.Line, path, label, "name the field to change after the component, like Button.Label");
+                _errors.Add(file, property.Line, path, "set " + key, "name the field to change after the component, like Button.Label");
             }
             else
             {
