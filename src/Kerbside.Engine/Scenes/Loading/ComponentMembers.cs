@@ -31,6 +31,9 @@ internal sealed class ComponentMembers
         OnePerObject = Attribute.IsDefined(type, typeof(OnePerObjectAttribute), false);
     }
 
+    /// <summary>How many reflection lookups of a field or an operation this type has needed.</summary>
+    public int Lookups { get; private set; }
+
     /// <summary>True when an object may hold only one component of this type.</summary>
     public bool OnePerObject { get; }
 
@@ -46,6 +49,7 @@ internal sealed class ComponentMembers
                 return known;
             }
 
+            Lookups++;
             var field = _type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
             var settable = field is null || field.IsInitOnly || field.IsLiteral ? null : new SettableField(field, field.GetCustomAttribute<ValueRangeAttribute>());
             _byName[name] = settable;
@@ -73,8 +77,11 @@ internal sealed class ComponentMembers
                 return method;
             }
 
+            Lookups++;
+            // Exactly that parameter: the framework's lookup would also offer an operation taking a
+            // number for a whole number, which a call made for a whole number cannot be bound to.
             method = _type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Parameters[kind]);
-            if (method is not null && method.ReturnType != typeof(void))
+            if (method is not null && (method.ReturnType != typeof(void) || (kind > 0 && method.GetParameters()[0].ParameterType != parameter)))
             {
                 method = null;
             }
