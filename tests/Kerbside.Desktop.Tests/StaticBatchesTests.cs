@@ -230,14 +230,14 @@ public sealed class StaticBatchesTests : IDisposable
         Assert.True(covered.Count >= shownStill * 0.9, $"{covered.Count} of {shownStill} shown still renderers merged");
 
         // Every merged vertex belongs to a covered renderer's part (or its shadow blob), and each
-        // cell has one mesh per texture and glow its renderers use.
+        // cell has one mesh per texture and glow its renderers use, flat parts apart.
         var expected = covered.Sum(i => parts.Find(renderers[i].Mesh!.Name)!.Sum(part => Corners[part.Primitive]) + (renderers[i].CastShadow ? Corners[1] : 0));
         Assert.Equal(expected, batches.Cells.Sum(cell => cell.Batches.Sum(batch => batch.Vertices) + cell.ShadowVertices));
         Assert.Equal(uploads.Uploaded, batches.Cells.Sum(cell => cell.Batches.Count + (cell.ShadowVertices > 0 ? 1 : 0)));
         var partDraws = covered.Sum(i => parts.Find(renderers[i].Mesh!.Name)!.Length + (renderers[i].CastShadow ? 1 : 0));
         var batchDraws = batches.Cells.Sum(cell => cell.Batches.Count + (cell.ShadowVertices > 0 ? 1 : 0));
         Assert.True(batchDraws * 5 < partDraws, $"{partDraws} draws merged into {batchDraws}");
-        Assert.All(batches.Cells, cell => Assert.Equal(cell.Batches.Count, cell.Batches.Select(batch => (batch.Texture, batch.Emissive)).Distinct().Count()));
+        Assert.All(batches.Cells, cell => Assert.Equal(cell.Batches.Count, cell.Batches.Select(batch => (batch.Texture, batch.Emissive, batch.Flat)).Distinct().Count()));
     }
 
     private static PrimitiveGeometry[] Geometry() =>

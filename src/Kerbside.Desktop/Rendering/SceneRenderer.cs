@@ -35,6 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<int> _faded = new();
     private readonly StaticBatches _batches;
     private Frustum _frustum;
+    private int[] _cellOrder = [];
+    private float[] _cellDistance = [];
     private Scene? _scene;
     private EngineCamera? _camera;
     private SceneLighting? _lighting;
@@ -196,8 +198,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Mirroring X for GL turns every triangle over, so the faces to hide are the front ones.
         Rlgl.SetCullFace(0);
         _batches.Update();
-        DrawBatches();
+
+        // Near, large things first (the car, drawn piece by piece), then the merged scenery
+        // nearest first and the ground and its markings last: a software renderer skips shading
+        // what is already hidden, so this order spares it painting the ground under everything.
         DrawOpaque();
+        DrawBatches(eye);
         if (Shadows)
         {
             DrawShadows();
@@ -336,11 +342,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The merged still scenery: a draw per texture and glow in each cell in view, coloured by its vertices.</summary>
-    private void DrawBatches()
+    private void DrawBatches(Vector3 eye)
+    {
+        var cells = _batches.Cells;
+        if (_cellOrder.Length != cells.Count)
+        {
+            _cellOrder = new int[cells.Count];
+            _cellDistance = new float[cells.Count];
+        }
+
+        // Nearest cell first, by insertion: a handful of cells, nearly in order from last frame.
+        var at = Coordinates.ToGl(eye);
+        for (var c = 0; c < _cellOrder.Length; c++)
+        {
+            var cell = cells[c];
+            _cellDistance[c] = cell.Min.X > cell.Max.X ? float.MaxValue : Vector3.DistanceSquared(at, Vector3.Clamp(at, cell.Min, cell.Max));
+            _cellOrder[c] = c;
+        }
+
+        for (var n = 1; n < _cellOrder.Length; n++)
+        {
+            var c = _cellOrder[n];
+            var m = n - 1;
+            while (m >= 0 && _cellDistance[_cellOrder[m]] > _cellDistance[c])
+            {
+                _cellOrder[m + 1] = _cellOrder[m];
+                m--;
+            }
+
+            _cellOrder[m + 1] = c;
+        }
+
+        DrawBatches(flat: false);
+        DrawBatches(flat: true);
+    }
+
+    private void DrawBatches(bool flat)
     {
         var white = new Color(255, 255, 255, 255);
         var cells = _batches.Cells;
-        for (var c = 0; c < cells.Count; c++)
+        foreach (var c in _cellOrder)
         {
             var cell = cells[c];
             if (cell.Broken || cell.Batches.Count == 0 || !_frustum.Touches(cell.Min, cell.Max))
@@ -350,6 +391,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             foreach (var batch in cell.Batches)
             {
+                if (batch.Flat != flat)
+                {
+                    continue;
+                }
+
                 var texture = _library.Texture(batch.Texture);
                 _shader.SetSurface(Vector2.One, batch.Emissive);
                 _lit.Maps[(int)MaterialMapIndex.Albedo].Color = white;

@@ -19,8 +19,11 @@ internal interface IBatchUploader
     void Release(Raylib_cs.Mesh mesh);
 }
 
-/// <summary>One merged mesh: every part in a cell of still scenery that shares a texture and glow.</summary>
-internal readonly record struct Batch(Raylib_cs.Mesh Mesh, int Texture, bool Emissive, int Vertices);
+/// <summary>
+/// One merged mesh: every part in a cell of still scenery that shares a texture and glow, the
+/// flat ones (planes: the ground, its markings) apart from the rest so they can be drawn last.
+/// </summary>
+internal readonly record struct Batch(Raylib_cs.Mesh Mesh, int Texture, bool Emissive, bool Flat, int Vertices);
 
 /// <summary>
 /// The still scenery standing in one square of the ground, merged into a mesh per look, with the
@@ -79,6 +82,8 @@ internal sealed class BatchBuilder
     public int Texture { get; set; }
 
     public bool Emissive { get; set; }
+
+    public bool Flat { get; set; }
 
     public void Clear() => Count = 0;
 
@@ -148,11 +153,11 @@ internal sealed unsafe class GpuBatchUploader : IBatchUploader
 }
 
 /// <summary>
-/// Scenery that never moves, merged. A software renderer pays for every draw, and a level is
-/// hundreds of small meshes, so the shown renderers with no body and no animator on them or
-/// above them are gathered by where they stand (squares of <see cref="CellSize"/> metres) and
-/// each square's parts merged into one mesh per texture and glow, drawn in one call each and
-/// skipped whole when out of view.
+/// Scenery that keeps still, merged. A software renderer pays for every draw, and a level is
+/// hundreds of small meshes, so the renderers with nothing on them or above them that moves them
+/// by design (an animator, a car, a body moved by scripts) are gathered by where they stand
+/// (squares of <see cref="CellSize"/> metres) and, once still, each square's shown parts merged
+/// into one mesh per texture and glow, drawn in one call each and skipped whole when out of view.
 /// Every frame each merged renderer is checked against what was merged. One that moved, changed
 /// mesh or colour, or is being faded (a struck cone, a tinted parked car, a lamp post in the
 /// camera's way) is taken out and drawn on its own, and joins again once it has kept still for
@@ -169,7 +174,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Times a renderer may leave the merge and come back; after that it stays on its own for the scene.</summary>
     public const int MaxOuts = 3;
 
-    private const int ShadowPrimitive = 1;
+    // The plane: shadow blobs are drawn with it, and parts made of it are flat.
+    private const int FlatPrimitive = 1;
 
     // The start of the figure that tells one cell's set of merged renderers from another.
     private const long NoneShown = 17L;
@@ -244,6 +250,17 @@ internal sealed class StaticBatches : IDisposable
             state.Seen = Look.Of(renderer);
             state.SeenAt = Pose.Of(renderer.Transform);
         }
+
+        // Merged in the order the renderer draws loose meshes (by mesh, then material), so
+        // markings lying on one another overlap as they always have.
+        foreach (var cell in _cells)
+        {
+            cell.Members.Sort((a, b) =>
+            {
+                var byMesh = string.CompareOrdinal(renderers[a].Mesh?.Name, renderers[b].Mesh?.Name);
+                return byMesh != 0 ? byMesh : string.CompareOrdinal(renderers[a].Material?.Name, renderers[b].Material?.Name);
+            });
+        }
     }
 
     /// <summary>Whether renderer <paramref name="index"/> is drawn by its cell's merged meshes this frame.</summary>
@@ -252,9 +269,6 @@ internal sealed class StaticBatches : IDisposable
         var cell = index < _cellOf.Length ? _cellOf[index] : -1;
         return cell >= 0 && _state[index].Baked.Shown && !_state[index].Out && !_cells[cell].Broken;
     }
-
-    /// <summary>Whether renderer <paramref name="index"/> is drawn on its own now because it moved or changed since it was merged.</summary>
-    public bool IsOut(int index) => index < _cellOf.Length && (_cellOf[index] < 0 || _state[index].Out);
 
     /// <summary>Whether renderer <paramref name="index"/> changed so often that it is never merged again.</summary>
     public bool Evicted(int index) => index < _cellOf.Length && _state[index].Outs > MaxOuts;
@@ -438,13 +452,13 @@ internal sealed class StaticBatches : IDisposable
                 var emissive = part.Emissive || (part.Paint && material!.Emissive);
                 var partWorld = part.Local * world;
                 var uv = SceneRenderer.UvScale(TexturePixels.Names[texture], partWorld, part.Primitive);
-                Append(BuilderFor(texture, emissive), _parts.Geometry[part.Primitive], partWorld, uv, part.Paint ? material!.Color : part.Colour, ref min, ref max);
+                Append(BuilderFor(texture, emissive, part.Primitive == FlatPrimitive), _parts.Geometry[part.Primitive], partWorld, uv, part.Paint ? material!.Color : part.Colour, ref min, ref max);
             }
 
             if (renderer.CastShadow)
             {
                 var blob = SceneRenderer.ShadowWorld(renderer.Transform, _parts.Footprint(renderer.Mesh!.Name));
-                Append(_shadowBuilder, _parts.Geometry[ShadowPrimitive], blob, Vector2.One, Rgba.White, ref min, ref max);
+                Append(_shadowBuilder, _parts.Geometry[FlatPrimitive], blob, Vector2.One, Rgba.White, ref min, ref max);
             }
         }
 
@@ -453,7 +467,7 @@ internal sealed class StaticBatches : IDisposable
             var builder = _builders[b];
             if (builder.Count > 0)
             {
-                cell.Batches.Add(new Batch(_uploader.Upload(builder), builder.Texture, builder.Emissive, builder.Count));
+                cell.Batches.Add(new Batch(_uploader.Upload(builder), builder.Texture, builder.Emissive, builder.Flat, builder.Count));
             }
         }
 
@@ -472,11 +486,11 @@ internal sealed class StaticBatches : IDisposable
         cell.Shown = shown;
     }
 
-    private BatchBuilder BuilderFor(int texture, bool emissive)
+    private BatchBuilder BuilderFor(int texture, bool emissive, bool flat)
     {
         for (var b = 0; b < _usedBuilders; b++)
         {
-            if (_builders[b].Texture == texture && _builders[b].Emissive == emissive)
+            if (_builders[b].Texture == texture && _builders[b].Emissive == emissive && _builders[b].Flat == flat)
             {
                 return _builders[b];
             }
@@ -491,6 +505,7 @@ internal sealed class StaticBatches : IDisposable
         builder.Clear();
         builder.Texture = texture;
         builder.Emissive = emissive;
+        builder.Flat = flat;
         return builder;
     }
 

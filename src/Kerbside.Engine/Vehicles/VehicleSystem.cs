@@ -18,6 +18,8 @@ public sealed class VehicleSystem : IFrameSystem
     private readonly List<Vehicle> _cars = new();
     private Scene? _listedFor;
     private Component[]? _listedFrom;
+    private Vehicle? _driven;
+    private long _drivenAt = -1;
 
     internal VehicleSystem(EngineContext engine)
     {
@@ -107,15 +109,27 @@ public sealed class VehicleSystem : IFrameSystem
             }
 
             ListCars(scene);
+
+            // Asked many times a frame: the answer stands until an object is shown or hidden or
+            // a component switched on or off somewhere in the scene.
+            var activity = scene.ActivityChanges;
+            if (activity == _drivenAt && (_driven is null || _driven.IsActiveAndEnabled))
+            {
+                return _driven;
+            }
+
+            _drivenAt = activity;
+            _driven = null;
             foreach (var car in _cars)
             {
                 if (car.IsActiveAndEnabled)
                 {
-                    return car;
+                    _driven = car;
+                    break;
                 }
             }
 
-            return null;
+            return _driven;
         }
     }
 
@@ -172,6 +186,8 @@ public sealed class VehicleSystem : IFrameSystem
         _cars.Clear();
         _listedFor = null;
         _listedFrom = null;
+        _driven = null;
+        _drivenAt = -1;
         Ignition = null;
     }
 
@@ -185,6 +201,8 @@ public sealed class VehicleSystem : IFrameSystem
 
         _listedFor = scene;
         _listedFrom = components;
+        _drivenAt = -1;
+        _driven = null;
         _cars.Clear();
         foreach (var component in components)
         {

@@ -39,6 +39,7 @@ public sealed class LevelHelp : Component
     private Sprite? _toButtons;
     private Sprite? _toWheel;
     private int _shownControl = -1;
+    private long _seenPrefs = -1;
     private bool _wasRunning;
     private int _boundVersion = -1;
 
@@ -96,7 +97,15 @@ public sealed class LevelHelp : Component
         }
 
         // The control button shows what a press selects: it swaps buttons and the steering wheel.
-        var next = Engine.Prefs.GetInt(PrefKeys.ChangeControl) != 0 ? 2 : 0;
+        // The stored choice is looked up again only after something was stored.
+        var prefs = Engine.Prefs;
+        if (prefs.Changes == _seenPrefs)
+        {
+            return;
+        }
+
+        _seenPrefs = prefs.Changes;
+        var next = prefs.GetInt(PrefKeys.ChangeControl) != 0 ? 2 : 0;
         if (next != _shownControl && ChangeControl is not null)
         {
             _shownControl = next;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine.Core;
 using Kerbside.Engine.Vehicles;
 using Xunit;
 
@@ -119,6 +120,47 @@ public class DrivingControlsTests
         Assert.True(lot.RunUntil(() => lot.Car.ForwardSpeed < -0.5f, 6f));
         Assert.Equal(CarModel.ReverseGear, lot.Car.Gear);
         Assert.Equal(0f, lot.Car.Input.Steer);
+    }
+
+    [Theory]
+    [InlineData("object")]
+    [InlineData("parent")]
+    [InlineData("component")]
+    public void The_driven_car_changes_the_moment_the_first_car_leaves_play_or_returns(string how)
+    {
+        using var world = new Fixture();
+        var holder = world.Add("Holder");
+        var cars = new[] { world.Add<Vehicle>(world.Add("Car_1", holder)), world.Add<Vehicle>(world.Add("Car_2")) };
+        world.Start();
+        world.Frames(1);
+        var vehicles = world.Engine.Vehicles;
+        void Play(bool on)
+        {
+            switch (how)
+            {
+                case "object":
+                    cars[0].GameObject.SetActive(on);
+                    break;
+                case "parent":
+                    holder.SetActive(on);
+                    break;
+                default:
+                    cars[0].Enabled = on;
+                    break;
+            }
+        }
+
+        // Asked again straight after each change, within the same frame, as a script would.
+        Assert.Same(cars[0], vehicles.DrivenCar);
+        Play(false);
+        Assert.Same(cars[1], vehicles.DrivenCar);
+        cars[1].GameObject.SetActive(false);
+        Assert.Null(vehicles.DrivenCar);
+        Play(true);
+        Assert.Same(cars[0], vehicles.DrivenCar);
+        cars[1].GameObject.SetActive(true);
+        world.Frames(1);
+        Assert.Same(cars[0], vehicles.DrivenCar);
     }
 
     [Fact]
