@@ -120,12 +120,8 @@ public static class Program
                 return null;
             }
 
-            if (options.Scene is { } scene && engine.Content.FindScene(scene) is null)
+            if (UnknownScene(options, engine.Content, errors))
             {
-                var names = string.Join(", ", engine.Content.Scenes.Select(s => $"\"{s.Name}\""));
-                errors.WriteLine($"Kerbside: --scene: there is no scene \"{LogText.Quote(scene)}\"; the scenes are {names}");
-                errors.WriteLine();
-                errors.WriteLine(LaunchOptions.Usage);
                 engine.Dispose();
                 return null;
             }
@@ -139,6 +135,10 @@ public static class Program
         {
             made = MakeEngine(Console.Error, out _);
             code = made is null ? 2 : HeadlessHost.Run(made, scriptText!, options.ExecScript!, Console.Out, options.Scene, Console.Error);
+        }
+        else if (SceneMissingBeforeTheWindow(options))
+        {
+            return 2;
         }
         else
         {
@@ -156,6 +156,41 @@ public static class Program
             made.Prefs.Save();
             settings.Save();
             return made.Application.StoppedBy is { } signal ? signals.ExitCodeFor(signal) : code;
+        }
+    }
+
+    /// <summary>Says, with the usage, that <c>--scene</c> names no scene of the content; false when it names one or none is asked for.</summary>
+    private static bool UnknownScene(LaunchOptions options, ContentCatalog content, TextWriter errors)
+    {
+        if (options.Scene is not { } scene || content.FindScene(scene) is not null)
+        {
+            return false;
+        }
+
+        var names = string.Join(", ", content.Scenes.Select(s => $"\"{s.Name}\""));
+        errors.WriteLine($"Kerbside: --scene: there is no scene \"{LogText.Quote(scene)}\"; the scenes are {names}");
+        errors.WriteLine();
+        errors.WriteLine(LaunchOptions.Usage);
+        return true;
+    }
+
+    // A scene name that is not there is a mistake in the command line: said before any window
+    // opens. The catalogue read for it is the one the engine then takes; a folder that cannot be
+    // read is left for the engine to report, in the window.
+    private static bool SceneMissingBeforeTheWindow(LaunchOptions options)
+    {
+        if (options.Scene is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            return UnknownScene(options, KerbsideGame.LoadContent(options.ContentRoot), Console.Error);
+        }
+        catch (SceneLoadException)
+        {
+            return false;
         }
     }
 

@@ -53,6 +53,9 @@ public static class KerbsideGame
         }
     }
 
+    /// <summary>The game's own console commands, added to an engine's table (or to one a script is checked against).</summary>
+    public static Kerbside.Engine.Scripting.CommandTable AddCommands(Kerbside.Engine.Scripting.CommandTable table) => Gameplay.LevelCommands.AddTo(table);
+
     public static EngineContext CreateEngine(GameOptions options)
     {
         var engine = new EngineContext(new EngineOptions
@@ -67,7 +70,7 @@ public static class KerbsideGame
             RealClock = options.RealClock,
         });
         engine.Ads.Enabled = engine.Settings.AdsEnabled && options.AdsEnabled;
-        Gameplay.LevelCommands.AddTo(engine.Commands);
+        AddCommands(engine.Commands);
         var level = Gameplay.LevelReport.Of(engine);
         engine.Vehicles.Bays = new Kerbside.Engine.Vehicles.Autopilot.BayRule(
             [Gameplay.Tags.Finish, Gameplay.Tags.Finish2],

@@ -4,6 +4,7 @@ using Kerbside.Engine.Platform;
 using Kerbside.Engine.Scenes;
 using Kerbside.Engine.Scripting;
 using Kerbside.Engine.Store;
+using Kerbside.Game;
 
 namespace Kerbside.Desktop.Window;
 
@@ -45,6 +46,14 @@ internal static class WindowRun
     {
         var contentRoot = Path.GetFullPath(options.ContentRoot ?? ContentCatalog.DefaultRoot);
         var host = new WindowHost(windowOptions, log, contentRoot, settings.Graphics.VSync);
+        made = null;
+        code = 2;
+        if (scriptText is not null && !ScriptReads(options, scriptText, host))
+        {
+            host.Dispose();
+            return null;
+        }
+
         var preparing = Task.Factory.StartNew(
             () => Prepare(options, scriptText, makeEngine, host),
             CancellationToken.None,
@@ -63,7 +72,6 @@ internal static class WindowRun
 
         var prepared = preparing.GetAwaiter().GetResult();
         Console.Error.Write(prepared.Errors);
-        code = 2;
         made = prepared.Engine;
         if (prepared.Engine is not { } engine)
         {
@@ -115,6 +123,24 @@ internal static class WindowRun
 
         code = 0;
         return new StartedWindow(host, engine, prepared.Runner);
+    }
+
+    // A mistake in the script is said before any window opens: its commands are known without the engine.
+    private static bool ScriptReads(LaunchOptions options, string scriptText, WindowHost host)
+    {
+        var commands = KerbsideGame.AddCommands(ConsoleCommands.Create());
+        var (_, problems) = Script.Parse(scriptText, WindowCommands.AddTo(commands, host));
+        foreach (var problem in problems)
+        {
+            Console.Error.WriteLine($"{Engine.Diagnostics.LogText.Quote(options.ExecScript)}: {problem}");
+        }
+
+        if (problems.Count > 0)
+        {
+            Console.Out.WriteLine("script: 0 passed, 0 failed");
+        }
+
+        return problems.Count == 0;
     }
 
     // Off the main thread: nothing here touches the window, which is opening meanwhile.

@@ -47,6 +47,9 @@ public abstract class Collider : Component
     /// </summary>
     internal readonly List<ContactPair> LedPairs = new();
 
+    /// <summary>The last gathering of static colliders round a line of sight that found this one, so it is listed once.</summary>
+    internal int RayStamp { get; set; }
+
     /// <summary>The last nearness query that found this collider, so a query lists it once.</summary>
     internal int QueryStamp { get; set; }
 

@@ -63,6 +63,20 @@ public sealed class PhysicsWorld : IFrameSystem
     private float _rayBest;
     private Collider? _rayCollider;
 
+    // The solid static colliders round the last static line of sight, kept while no static shape
+    // was added, moved, rebuilt or taken out and the line stays inside the box they were found
+    // in: a camera's ray each frame tests a dozen boxes instead of walking the whole tree.
+    private readonly List<Collider> _nearStatic = new();
+    private readonly List<StaticPart> _nearStaticParts = new();
+    private readonly QueryReportFixtureDelegate _nearStaticQuery;
+    private nkast.Aether.Physics2D.Collision.AABB _nearStaticBox;
+    private int _staticChanges;
+    private int _nearStaticAt = -1;
+    private int _nearStaticStamp;
+
+    // How far round a line of sight the static colliders are gathered, metres.
+    private const float NearStaticMargin = 8f;
+
     internal PhysicsWorld(EngineContext engine)
     {
         _engine = engine;
@@ -70,6 +84,7 @@ public sealed class PhysicsWorld : IFrameSystem
         _overlapQuery = ReportOverlap;
         _nearQuery = ReportNear;
         _rayQuery = ReportRay;
+        _nearStaticQuery = ReportNearStatic;
         _contactFilter = AllowContact;
         _world = NewWorld();
     }
@@ -165,6 +180,11 @@ public sealed class PhysicsWorld : IFrameSystem
             return false;
         }
 
+        if (staticOnly)
+        {
+            return RaycastStatic(from, to, out hit);
+        }
+
         _rayFrom = from;
         _rayTo = to;
         _rayStaticOnly = staticOnly;
@@ -201,6 +221,125 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         return fraction;
+    }
+
+    /// <summary>Something about the static shapes changed: a line of sight gathers them again.</summary>
+    private void StaticsChanged() => _staticChanges++;
+
+    private static bool HasSolid(PhysicsBody body)
+    {
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (!colliders[i].BuiltAsTrigger)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The line against the solid static colliders only, gathered round it once and kept while
+    /// they and the line's neighbourhood hold. The same answer as the whole tree's walk: the
+    /// nearest entry of any shape the line meets below its top.
+    /// </summary>
+    private bool RaycastStatic(Vector3 from, Vector3 to, out RaycastHit hit)
+    {
+        hit = default;
+        var start = PlaneMath.ToPlane(from);
+        var end = PlaneMath.ToPlane(to);
+        var low = new AVector2(MathF.Min(start.X, end.X), MathF.Min(start.Y, end.Y));
+        var high = new AVector2(MathF.Max(start.X, end.X), MathF.Max(start.Y, end.Y));
+        if (_nearStaticAt != _staticChanges || !(low.X >= _nearStaticBox.LowerBound.X && low.Y >= _nearStaticBox.LowerBound.Y
+            && high.X <= _nearStaticBox.UpperBound.X && high.Y <= _nearStaticBox.UpperBound.Y))
+        {
+            _nearStaticAt = _staticChanges;
+            _nearStaticStamp++;
+            _nearStatic.Clear();
+            var margin = new AVector2(NearStaticMargin, NearStaticMargin);
+            _nearStaticBox = new nkast.Aether.Physics2D.Collision.AABB(low - margin, high + margin);
+            _world.QueryAABB(_nearStaticQuery, ref _nearStaticBox);
+            GatherStaticParts();
+        }
+
+        var input = new nkast.Aether.Physics2D.Collision.RayCastInput { Point1 = start, Point2 = end, MaxFraction = 1f };
+        var best = 2f;
+        Collider? found = null;
+        for (var i = 0; i < _nearStaticParts.Count; i++)
+        {
+            var part = _nearStaticParts[i];
+            if (!SegmentMayCross(start, end, part.Box) || !part.Fixture.RayCast(out var output, ref input, part.Child))
+            {
+                continue;
+            }
+
+            var fraction = output.Fraction;
+            var height = from.Y + ((to.Y - from.Y) * fraction);
+            if (fraction < best && part.Collider.Top >= height)
+            {
+                best = fraction;
+                found = part.Collider;
+            }
+        }
+
+        if (found is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(found, best, Vector3.Lerp(from, to, best));
+        return true;
+    }
+
+    // Each shape of the gathered colliders with its box, worked out from the body's pose as it
+    // stands now (the library's own boxes of a static body are not kept up to date when it moves).
+    private void GatherStaticParts()
+    {
+        _nearStaticParts.Clear();
+        for (var c = 0; c < _nearStatic.Count; c++)
+        {
+            var collider = _nearStatic[c];
+            var fixtures = collider.Fixtures;
+            for (var f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                fixture.Body.GetTransform(out var pose);
+                for (var child = 0; child < fixture.Shape.ChildCount; child++)
+                {
+                    fixture.Shape.ComputeAABB(out var box, ref pose, child);
+                    _nearStaticParts.Add(new StaticPart(collider, fixture, child, box));
+                }
+            }
+        }
+    }
+
+    private readonly record struct StaticPart(Collider Collider, Fixture Fixture, int Child, nkast.Aether.Physics2D.Collision.AABB Box);
+
+    private bool ReportNearStatic(Fixture fixture)
+    {
+        if (!fixture.IsSensor && fixture.Body.BodyType == BodyType.Static && fixture.Tag is Collider collider && collider.RayStamp != _nearStaticStamp)
+        {
+            collider.RayStamp = _nearStaticStamp;
+            _nearStatic.Add(collider);
+        }
+
+        return true;
+    }
+
+    // False only when the segment surely misses the box (a NaN from a line along a side says "may").
+    private static bool SegmentMayCross(AVector2 start, AVector2 end, nkast.Aether.Physics2D.Collision.AABB box)
+    {
+        var dx = 1f / (end.X - start.X);
+        var dy = 1f / (end.Y - start.Y);
+        var x0 = (box.LowerBound.X - start.X) * dx;
+        var x1 = (box.UpperBound.X - start.X) * dx;
+        var y0 = (box.LowerBound.Y - start.Y) * dy;
+        var y1 = (box.UpperBound.Y - start.Y) * dy;
+        var enter = MathF.Max(MathF.Max(MathF.Min(x0, x1), MathF.Min(y0, y1)), 0f);
+        var leave = MathF.Min(MathF.Min(MathF.Max(x0, x1), MathF.Max(y0, y1)), 1f);
+        return !(enter > leave);
     }
 
     /// <summary>The same bodies in a world of the library's own, to step without the engine.</summary>
@@ -313,6 +452,12 @@ public sealed class PhysicsWorld : IFrameSystem
             body.PullPose();
             body.SyncedStep = _syncStep;
             _visited.Add(body);
+            if (HasSolid(body))
+            {
+                // A zone turning on the spot moves no line of sight's blocker.
+                StaticsChanged();
+            }
+
             if (beforeStep)
             {
                 body.RecordVelocity();
@@ -470,6 +615,8 @@ public sealed class PhysicsWorld : IFrameSystem
 
         _parked.Clear();
         _world = NewWorld();
+        StaticsChanged();
+        _nearStatic.Clear();
         foreach (var body in _bodies)
         {
             body.Unwatch();
@@ -553,6 +700,7 @@ public sealed class PhysicsWorld : IFrameSystem
             _bodies.Add(body);
         }
 
+        StaticsChanged();
         collider.Attached = body;
         body.Colliders.Add(collider);
         collider.CollisionReceivers = Receivers(collider, body, trigger: false);
@@ -595,6 +743,7 @@ public sealed class PhysicsWorld : IFrameSystem
             return false;
         }
 
+        StaticsChanged();
         _world.Add(parked.Body);
         _staticBodies.Add(collider.GameObject, parked);
         _bodies.Add(parked);
@@ -691,6 +840,7 @@ public sealed class PhysicsWorld : IFrameSystem
             return;
         }
 
+        StaticsChanged();
         EndContacts(collider);
         collider.Attached = null;
         body.Colliders.Remove(collider);
@@ -745,6 +895,7 @@ public sealed class PhysicsWorld : IFrameSystem
 
         if (collider.ShapeChanged())
         {
+            StaticsChanged();
             // A new shape is a new fixture: the contacts it has carry on through the next step's scan.
             foreach (var fixture in collider.Fixtures)
             {
@@ -758,6 +909,7 @@ public sealed class PhysicsWorld : IFrameSystem
         }
         else if (collider.IsTrigger != collider.BuiltAsTrigger)
         {
+            StaticsChanged();
             // Solid to trigger or back is another kind of contact: the old one ends.
             EndContacts(collider);
             collider.BuiltAsTrigger = collider.IsTrigger;

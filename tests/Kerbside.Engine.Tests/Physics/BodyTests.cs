@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Kerbside.Engine.Core;
 using Kerbside.Engine.Physics;
 
@@ -211,6 +212,76 @@ public class BodyTests
         world.Steps(1);
         Assert.True(world.Engine.Physics.Raycast(rayFrom, rayTo, staticOnly: true, out var hit), move);
         Assert.Equal(hitDistance, Vector3.Distance(rayFrom, hit.Point), 0.2f);
+    }
+
+    // A line of sight past the static scenery only is answered from the colliders gathered round
+    // it; the tree of every shape must agree, through walls moved, hidden, shown and made
+    // triggers between the lines. (With no moving bodies, the tree's answer is the static one.)
+    [Fact]
+    public void A_static_line_of_sight_meets_what_the_whole_tree_meets_as_the_scenery_changes()
+    {
+        Gen.Select(Gen.Int[0, 1_000_000], Gen.Int[0, 3].Array[12]).Sample((seed, changes) =>
+        {
+            var random = new Random(seed);
+            using var world = new PhysicsFixture();
+            var walls = new List<GameObject>();
+            for (var i = 0; i < 14; i++)
+            {
+                var wall = world.Add("Wall_" + i, new Vector3((random.NextSingle() * 20f) - 10f, (random.NextSingle() * 2f) - 1f, (random.NextSingle() * 20f) - 10f), random.NextSingle() * 360f);
+                if (i % 3 == 0)
+                {
+                    world.Circle(wall, 0.3f + random.NextSingle(), trigger: i % 6 == 0);
+                }
+                else
+                {
+                    world.Box(wall, 0.5f + (random.NextSingle() * 5f), 0.3f + random.NextSingle(), trigger: i % 5 == 0);
+                }
+
+                walls.Add(wall);
+            }
+
+            world.Start();
+            world.Steps(1);
+            var eye = new Vector3((random.NextSingle() * 10f) - 5f, 0f, (random.NextSingle() * 10f) - 5f);
+            var look = new Vector3((random.NextSingle() * 12f) - 6f, 0f, (random.NextSingle() * 12f) - 6f);
+            foreach (var change in changes)
+            {
+                var wall = walls[random.Next(walls.Count)];
+                switch (change)
+                {
+                    case 0:
+                        wall.Transform.Position += new Vector3((random.NextSingle() * 8f) - 4f, 0f, (random.NextSingle() * 8f) - 4f);
+                        break;
+                    case 1:
+                        wall.SetActive(!wall.ActiveSelf);
+                        break;
+                    case 2:
+                        var collider = wall.GetComponent<Collider>()!;
+                        collider.IsTrigger = !collider.IsTrigger;
+                        break;
+                    default:
+                        wall.Transform.LocalEulerAngles += new Vector3(0f, 30f, 0f);
+                        break;
+                }
+
+                world.Steps(1);
+                for (var ray = 0; ray < 6; ray++)
+                {
+                    // Lines that stay near one another, as a following camera's do, so what was
+                    // gathered for one is asked again for the next.
+                    var from = eye + new Vector3(random.NextSingle() - 0.5f, random.NextSingle() * 1.5f, random.NextSingle() - 0.5f);
+                    var to = from + look + new Vector3(random.NextSingle() - 0.5f, (random.NextSingle() * 2f) - 1f, random.NextSingle() - 0.5f);
+                    var tree = world.Engine.Physics.Raycast(from, to, staticOnly: false, out var treeHit);
+                    var near = world.Engine.Physics.Raycast(from, to, staticOnly: true, out var nearHit);
+                    if (tree != near || (tree && MathF.Abs(treeHit.Fraction - nearHit.Fraction) > 1e-5f))
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
+        }, iter: 100);
     }
 
     [Fact]
