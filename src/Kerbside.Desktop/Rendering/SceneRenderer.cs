@@ -11,8 +11,8 @@ namespace Kerbside.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's shown mesh renderers through its main camera with our lighting. Everything it
 /// needs is made once: the per-scene lists when a scene loads, GPU meshes and textures at start,
-/// the scenery that never moves merged into a few meshes (<see cref="StaticBatches"/>) on the
-/// first frame and again only after it changed. A steady frame allocates nothing.
+/// the scenery that keeps still merged into a few meshes (<see cref="StaticBatches"/>) once it
+/// has kept still, and again only after it changed. A steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -70,6 +70,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The merged still scenery of the scene drawn.</summary>
     public StaticBatches Batches => _batches;
+
+    /// <summary>
+    /// Whether the merged scenery is drawn merged (always, in the game). Off, every renderer is
+    /// drawn on its own as it would be without merging, while the merged meshes are kept, so a
+    /// benchmark can set the two side by side within one window.
+    /// </summary>
+    public bool DrawMerged { get; set; } = true;
 
     /// <summary>
     /// When set, the next frames' draws are also written here as plain data, so the frame-cost
@@ -203,7 +210,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // nearest first and the ground and its markings last: a software renderer skips shading
         // what is already hidden, so this order spares it painting the ground under everything.
         DrawOpaque();
-        DrawBatches(eye);
+        if (DrawMerged)
+        {
+            DrawBatches(eye);
+        }
+
         if (Shadows)
         {
             DrawShadows();
@@ -319,7 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var i = _order[n];
             var renderer = _renderers[i];
-            if (!renderer.IsActiveAndEnabled || _batches.Covers(i))
+            if (!renderer.IsActiveAndEnabled || Merged(i))
             {
                 continue;
             }
@@ -351,7 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _cellDistance = new float[cells.Count];
         }
 
-        // Nearest cell first, by insertion: a handful of cells, nearly in order from last frame.
+        // Nearest cell first, sorted by insertion: a level has a handful of cells.
         var at = Coordinates.ToGl(eye);
         for (var c = 0; c < _cellOrder.Length; c++)
         {
@@ -584,6 +595,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private bool Merged(int renderer) => DrawMerged && _batches.Covers(renderer);
+
     private void Resolve(int index)
     {
         var mesh = _renderers[index].Mesh;
@@ -601,7 +614,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
-            if (cell.Broken || cell.ShadowVertices == 0 || !_frustum.Touches(cell.Min, cell.Max))
+            if (!DrawMerged || cell.Broken || cell.ShadowVertices == 0 || !_frustum.Touches(cell.Min, cell.Max))
             {
                 continue;
             }
@@ -615,7 +628,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
-            if (!renderer.CastShadow || !renderer.IsActiveAndEnabled || _parts[i] is null || _batches.Covers(i))
+            if (!renderer.CastShadow || !renderer.IsActiveAndEnabled || _parts[i] is null || Merged(i))
             {
                 continue;
             }
