@@ -176,13 +176,16 @@ public sealed class Vehicle : Component
         }
 
         ModelSteps++;
-        CarModel.Step(Tuning, ref _state, Input, Gear, Dt);
+        SolverPasses += CarModel.StepCounted(Tuning, ref _state, Input, Gear, Dt);
         body.Velocity = new Vector3(_state.Velocity.X, 0f, _state.Velocity.Y);
         body.AngularVelocity = _state.YawRate * (180f / MathF.PI);
     }
 
     /// <summary>Physics steps this car's model has run: a car at rest skips them.</summary>
     internal long ModelSteps { get; private set; }
+
+    /// <summary>Passes the model's tyre solver has made over both axles in those steps.</summary>
+    internal long SolverPasses { get; private set; }
 
     /// <summary>The velocity now: the body's after a physics step moved it, else the car's own.</summary>
     private Vector2 PlaneVelocity

@@ -38,14 +38,29 @@ public class HandlingPoseTests
     [InlineData("handbrake in a turn", false, 8.738253f, 30.02506f, 178.96849f)]
     public void Ten_seconds_of_a_manoeuvre_end_where_they_always_have(string manoeuvre, bool body, float x, float z, float heading)
     {
-        var (endX, endZ, endHeading) = Drive(manoeuvre, body);
+        var (endX, endZ, endHeading, _) = Drive(manoeuvre, body);
         _output.WriteLine(FormattableString.Invariant($"[InlineData(\"{manoeuvre}\", {(body ? "true" : "false")}, {endX:R}f, {endZ:R}f, {endHeading:R}f)]"));
         Assert.True(MathF.Abs(endX - x) <= Millimetre && MathF.Abs(endZ - z) <= Millimetre, $"ended at ({endX}, {endZ}), not ({x}, {z})");
         var turn = MathF.Abs(endHeading - heading) % 360f;
         Assert.True(MathF.Min(turn, 360f - turn) <= Degrees, $"ended facing {endHeading} degrees, not {heading}");
     }
 
-    private static (float X, float Z, float Heading) Drive(string manoeuvre, bool body)
+    [Theory]
+    [InlineData("straight")]
+    [InlineData("full lock right")]
+    [InlineData("reverse at full lock")]
+    [InlineData("braking from speed")]
+    [InlineData("along a kerb")]
+    public void The_tyres_agree_in_a_few_passes_a_step_not_the_most_allowed(string manoeuvre)
+    {
+        // Once the axles agree the solver stops: a steady drive costs a fraction of the passes a
+        // step may take.
+        var (_, _, _, passesPerStep) = Drive(manoeuvre, body: true);
+        _output.WriteLine($"{manoeuvre}: {passesPerStep} passes a step");
+        Assert.InRange(passesPerStep, 1f, 4.5f);
+    }
+
+    private static (float X, float Z, float Heading, float PassesPerStep) Drive(string manoeuvre, bool body)
     {
         using var world = new Fixture();
         var car = world.Add("Car_1");
@@ -120,7 +135,7 @@ public class HandlingPoseTests
         }
 
         var position = vehicle.Transform.Position;
-        return (position.X, position.Z, vehicle.HeadingDegrees);
+        return (position.X, position.Z, vehicle.HeadingDegrees, vehicle.SolverPasses / (float)Math.Max(1L, vehicle.ModelSteps));
     }
 
     private static void Static(Fixture world, string name, Vector3 position, float headingDegrees, Vector3 size)
