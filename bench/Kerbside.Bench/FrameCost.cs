@@ -140,6 +140,9 @@ public static unsafe class FrameCost
             case "bare-launch":
                 BareLaunch();
                 break;
+            case "merge":
+                Console.Out.WriteLine("result " + Merge(Cases[int.Parse(args[1], CultureInfo.InvariantCulture)], Number(args[2])));
+                break;
             case "loads":
                 Loads();
                 break;
@@ -311,6 +314,70 @@ public static unsafe class FrameCost
             var managed = GC.GetTotalMemory(forceFullCollection: false);
             var graphics = host.Graphics;
             return string.Create(CultureInfo.InvariantCulture, $"{frames / elapsed:F1} {host.Renderer!.LastDrawCount} {host.UiDrawCount} {bytes:F3} {peak} {managed} {cpuPerFrame:F3} {GraphicsSettings.Samples(graphics.AntiAliasing)} {graphics.RenderScalePercent} {GraphicsSettings.LampCount(graphics.Lamps)} {(graphics.Shadows == ShadowQuality.Off ? 0 : 1)}");
+        }
+    }
+
+    /// <summary>
+    /// Each level's window frames with its still scenery merged and drawn piece by piece, taking
+    /// turns a quarter second at a time in one window (the load on a shared machine moves too fast
+    /// for runs minutes apart), at no anti-aliasing and full scale.
+    /// </summary>
+    public static int RunMerge(float seconds)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("the merge comparison needs a display: xvfb-run -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Kerbside.Bench -- --merge");
+            return 2;
+        }
+
+        Console.Out.WriteLine($"ms per frame at {Width}x{Height}, no vsync, no anti-aliasing, 100% scale, merged and apart taking turns for {seconds} s in one window");
+        Console.Out.WriteLine($"{"case",-13} {"merged ms",10} {"draws",6} {"apart ms",10} {"draws",6} {"apart/merged",13}");
+        for (var c = 0; c < Cases.Length; c++)
+        {
+            if (Cases[c].DriveFrom is null)
+            {
+                continue;
+            }
+
+            var run = Child("merge", c.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture));
+            Console.Out.WriteLine($"{Cases[c].Name,-13} {Number(run[0]),10:F2} {run[1],6} {Number(run[2]),10:F2} {run[3],6} {Number(run[2]) / Number(run[0]),12:F2}x");
+        }
+
+        return 0;
+    }
+
+    private static string Merge((string Name, string Scene, string Setup, Vector3? DriveFrom) measured, double seconds)
+    {
+        var (engine, host) = OpenGame(measured, new GraphicsSettings(AntiAliasing.Off, 100, ShadowQuality.On, LampQuality.Low, false, 0));
+        using (engine)
+        using (host)
+        {
+            var renderer = host.Renderer!;
+            var frames = new int[2];
+            var time = new double[2];
+            var draws = new int[2];
+            var watch = Stopwatch.StartNew();
+            for (var turn = 0; watch.Elapsed.TotalSeconds < seconds; turn = 1 - turn)
+            {
+                renderer.DrawMerged = turn == 0;
+
+                // A frame or two to let the switch settle before timing.
+                host.RunFrame(1f / 60f);
+                host.RunFrame(1f / 60f);
+                var start = watch.Elapsed.TotalSeconds;
+                var n = 0;
+                while (watch.Elapsed.TotalSeconds - start < 0.25)
+                {
+                    host.RunFrame(1f / 60f);
+                    n++;
+                }
+
+                frames[turn] += n;
+                time[turn] += watch.Elapsed.TotalSeconds - start;
+                draws[turn] = renderer.LastDrawCount;
+            }
+
+            return string.Create(CultureInfo.InvariantCulture, $"{1000.0 * time[0] / frames[0]:F3} {draws[0]} {1000.0 * time[1] / frames[1]:F3} {draws[1]}");
         }
     }
 

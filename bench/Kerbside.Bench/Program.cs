@@ -78,6 +78,13 @@ public static class Program
             return FrameCost.Run(seconds);
         }
 
+        // The window's frames with the still scenery merged against drawn piece by piece, in one window.
+        if (args.Length > 0 && args[0] == "--merge")
+        {
+            var seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20f;
+            return FrameCost.RunMerge(seconds);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -23,6 +23,10 @@ internal sealed class ExitSignals
 
     private const long ForceAfterMilliseconds = 1000;
 
+    // Signals sent together reach their handlers within this time of each other, even when the
+    // machine is loaded.
+    private const long BurstMilliseconds = 250;
+
     // Never disposed, for the reason above.
     private readonly List<PosixSignalRegistration> _registrations = new();
     private long _firstAt;
@@ -75,7 +79,19 @@ internal sealed class ExitSignals
     /// The shell's exit code for a run ended by a signal: 128 and the signal's number; 143 when a
     /// terminate came with the request, whichever signal of the burst was taken first.
     /// </summary>
-    public int ExitCodeFor(string signalName) => Volatile.Read(ref _terminated) ? 128 + 15 : NumberedExitCode(signalName);
+    public int ExitCodeFor(string signalName)
+    {
+        // On a busy machine the handlers for one burst may run well after the first of them, and a
+        // quick save can finish before a terminate that came with the hang-up is handled: give the
+        // burst a moment to be heard before the exit code is settled.
+        while (!Volatile.Read(ref _terminated)
+            && Environment.TickCount64 - Interlocked.Read(ref _firstAt) < BurstMilliseconds)
+        {
+            Thread.Sleep(5);
+        }
+
+        return Volatile.Read(ref _terminated) ? 128 + 15 : NumberedExitCode(signalName);
+    }
 
     private static int NumberedExitCode(string signalName)
     {

@@ -6,19 +6,20 @@ public sealed class MemoryTrimTests
 {
     /// <summary>
     /// Scenes shown one after another, each letter a scene object of its own shown for so many
-    /// frames ("A:40,B:10"), and the frames (counted from 1) on which the heap is trimmed.
+    /// frames ("A:40,B:10", "-" for none), and what happened on which frame (counted from 1):
+    /// c a full collection, t a trim of the C heap.
     /// </summary>
     [Theory]
-    [InlineData("A:1000", "31")]
+    [InlineData("A:1000", "c31 t31")]
     [InlineData("A:30", "")]
-    [InlineData("A:10,B:100", "41")]
-    [InlineData("A:40,B:40,C:40", "31,71,111")]
-    [InlineData("A:40,-:40,B:40", "31,71,111")]
-    public void Memory_is_trimmed_once_for_each_scene_some_frames_after_it_is_first_shown(string shown, string expected)
+    [InlineData("A:10,B:100", "c11 c41 t41")]
+    [InlineData("A:40,B:40,C:40", "c31 t31 c41 c71 t71 c81 c111 t111")]
+    [InlineData("A:40,-:40,B:40", "c31 t31 c41 c71 t71 c111 t111")]
+    public void Memory_is_given_back_as_each_scene_replaces_another_and_once_it_has_settled(string shown, string expected)
     {
         var frame = 0;
-        var trims = new List<int>();
-        var trim = new MemoryTrim(() => trims.Add(frame));
+        var events = new List<string>();
+        var trim = new MemoryTrim(() => events.Add($"c{frame}"), () => events.Add($"t{frame}"));
         var scenes = new Dictionary<char, object>();
         foreach (var part in shown.Split(','))
         {
@@ -31,7 +32,7 @@ public sealed class MemoryTrimTests
             }
         }
 
-        Assert.Equal(expected, string.Join(',', trims));
+        Assert.Equal(expected, string.Join(' ', events));
     }
 
     [Fact]

@@ -80,10 +80,12 @@ public sealed class StaticBatchesTests : IDisposable
         Change(changed, change);
         _batches.Update();
 
-        // Its own cell draws piece by piece for now; the rest of the level stays merged.
+        // Out of the merge that very frame, its cell merged again without it; the rest untouched.
         Assert.False(Covers(changed));
-        Assert.False(Covers(mate));
+        Assert.True(Covers(mate));
         Assert.True(Covers(elsewhere));
+        Assert.Equal(Corners[0], Assert.Single(_batches.Cells[0].Batches).Vertices);
+        Assert.Equal(Corners[0], Assert.Single(_batches.Cells[1].Batches).Vertices);
 
         for (var i = 0; i < 2 * (StaticBatches.QuietFrames + 1); i++)
         {
@@ -165,6 +167,36 @@ public sealed class StaticBatchesTests : IDisposable
         Frames(2 * (StaticBatches.QuietFrames + 1));
         Assert.True(Covers(pointer));
         Assert.Equal(2 * Corners[0], Assert.Single(_batches.Cells[0].Batches).Vertices);
+    }
+
+    [Fact]
+    public void Merging_again_after_a_change_allocates_nothing_once_warmed_up()
+    {
+        var batches = new StaticBatches(new MeshParts(new Dictionary<string, ModelDefinition>(), Geometry()), new NullUploader());
+        var lamp = Box("Lamp_Post", new Vector3(1f, 0f, 1f));
+        for (var i = 0; i < 40; i++)
+        {
+            Box("Wall_" + i, new Vector3(i % 20, 0f, i / 20));
+        }
+
+        _engine.Scenes.Activate(_scene);
+        batches.SetScene(_scene, _renderers);
+        void Cycle()
+        {
+            lamp.Opacity = 0.2f;
+            batches.Update();
+            lamp.Opacity = 1f;
+            for (var i = 0; i < 2 * (StaticBatches.QuietFrames + 1); i++)
+            {
+                batches.Update();
+            }
+        }
+
+        Cycle();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(batches.Covers(_renderers.IndexOf(lamp)));
     }
 
     [Fact]
@@ -292,6 +324,15 @@ public sealed class StaticBatchesTests : IDisposable
             case "hidden":
                 renderer.GameObject.SetActive(false);
                 break;
+        }
+    }
+
+    private sealed class NullUploader : IBatchUploader
+    {
+        public Raylib_cs.Mesh Upload(BatchBuilder built) => new() { VertexCount = built.Count };
+
+        public void Release(Raylib_cs.Mesh mesh)
+        {
         }
     }
 

@@ -194,4 +194,34 @@ public class LifecycleTests
         c.Enabled = true;
         Assert.Equal(["c.hidden", "c.shown"], journal);
     }
+
+    // The frame visits the updaters shown when it last listed them, not the hidden ones; one shown
+    // by an earlier update in the same frame still gets its own update, late update and fixed step.
+    [Fact]
+    public void A_frame_skips_hidden_updaters_yet_runs_one_shown_earlier_in_that_frame()
+    {
+        using var world = new Fixture();
+        var journal = new List<string>();
+        var switcher = world.Add<Switcher>(world.Add("Switcher"));
+        var later = world.Add("Later");
+        var recorder = world.Add<Recorder>(later);
+        recorder.Journal = journal;
+        recorder.Label = "later";
+        for (var i = 0; i < 50; i++)
+        {
+            world.Add<Recorder>(world.Add("Hidden_" + i, active: false));
+        }
+
+        world.Start();
+        world.Frames(2);
+        Assert.Equal(2, world.Scene.ShownUpdaters.Count);
+
+        later.SetActive(false);
+        world.Frames(1);
+        journal.Clear();
+        switcher.ShowThis = later;
+        switcher.Now = true;
+        world.Frames(1);
+        Assert.Equal(["later.shown", "later.update", "later.fixed", "later.late"], journal);
+    }
 }

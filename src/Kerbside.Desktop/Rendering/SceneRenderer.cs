@@ -72,6 +72,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public StaticBatches Batches => _batches;
 
     /// <summary>
+    /// Whether the merged scenery is drawn merged (always, in the game). Off, every renderer is
+    /// drawn on its own as it would be without merging, while the merged meshes are kept, so a
+    /// benchmark can set the two side by side within one window.
+    /// </summary>
+    public bool DrawMerged { get; set; } = true;
+
+    /// <summary>
     /// When set, the next frames' draws are also written here as plain data, so the frame-cost
     /// benchmark can replay exactly the same meshes and lights without the engine.
     /// </summary>
@@ -203,7 +210,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // nearest first and the ground and its markings last: a software renderer skips shading
         // what is already hidden, so this order spares it painting the ground under everything.
         DrawOpaque();
-        DrawBatches(eye);
+        if (DrawMerged)
+        {
+            DrawBatches(eye);
+        }
         if (Shadows)
         {
             DrawShadows();
@@ -319,7 +329,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var i = _order[n];
             var renderer = _renderers[i];
-            if (!renderer.IsActiveAndEnabled || _batches.Covers(i))
+            if (!renderer.IsActiveAndEnabled || Merged(i))
             {
                 continue;
             }
@@ -584,6 +594,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private bool Merged(int renderer) => DrawMerged && _batches.Covers(renderer);
+
     private void Resolve(int index)
     {
         var mesh = _renderers[index].Mesh;
@@ -601,7 +613,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
-            if (cell.Broken || cell.ShadowVertices == 0 || !_frustum.Touches(cell.Min, cell.Max))
+            if (!DrawMerged || cell.Broken || cell.ShadowVertices == 0 || !_frustum.Touches(cell.Min, cell.Max))
             {
                 continue;
             }
@@ -615,7 +627,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
-            if (!renderer.CastShadow || !renderer.IsActiveAndEnabled || _parts[i] is null || _batches.Covers(i))
+            if (!renderer.CastShadow || !renderer.IsActiveAndEnabled || _parts[i] is null || Merged(i))
             {
                 continue;
             }

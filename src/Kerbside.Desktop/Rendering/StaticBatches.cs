@@ -48,7 +48,7 @@ internal sealed class BatchCell
 
     /// <summary>
     /// Something merged here no longer looks as merged (hidden, moved, recoloured, faded): the
-    /// cell's scenery is drawn piece by piece until the cell is merged again.
+    /// merged meshes are wrong until the cell is merged again, which happens before it is drawn.
     /// </summary>
     public bool Broken { get; set; }
 
@@ -64,8 +64,8 @@ internal sealed class BatchCell
 }
 
 /// <summary>
-/// Vertices gathered for one merged mesh. Its arrays are reused from one merge to the next and
-/// let go after a round of merging, so no copy stays beside what the GPU holds.
+/// Vertices gathered for one merged mesh. Its arrays are scratch, reused from one merge to the
+/// next (so merging again allocates nothing once they have grown); the meshes live on the GPU only.
 /// </summary>
 internal sealed class BatchBuilder
 {
@@ -159,11 +159,11 @@ internal sealed unsafe class GpuBatchUploader : IBatchUploader
 /// (squares of <see cref="CellSize"/> metres) and, once still, each square's shown parts merged
 /// into one mesh per texture and glow, drawn in one call each and skipped whole when out of view.
 /// Every frame each merged renderer is checked against what was merged. One that moved, changed
-/// mesh or colour, or is being faded (a struck cone, a tinted parked car, a lamp post in the
-/// camera's way) is taken out and drawn on its own, and joins again once it has kept still for
-/// <see cref="QuietFrames"/> frames, at most <see cref="MaxOuts"/> times. One hidden or newly
-/// shown makes its square draw piece by piece until nothing there has changed for as long, when
-/// the square is merged again.
+/// mesh or colour, is being faded (a struck cone, a tinted parked car, a lamp post in the
+/// camera's way) or was hidden is taken out at once, drawn on its own, and its square merged
+/// again that frame without it; it joins again once it has kept still for <see cref="QuietFrames"/>
+/// frames, at most <see cref="MaxOuts"/> times. One newly shown is drawn on its own until
+/// nothing shown in its square has changed for as long, when the square is merged again.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -209,6 +209,10 @@ internal sealed class StaticBatches : IDisposable
     {
         ReleaseAll();
         _cells.Clear();
+
+        // The last scene's merging arrays go with it; this scene's grow to its largest cell and are reused.
+        _builders.Clear();
+        _shadowBuilder = null;
         _scene = scene;
         _renderers = renderers;
         _cellOf = new int[renderers.Count];
@@ -368,18 +372,12 @@ internal sealed class StaticBatches : IDisposable
                 cell.Quiet = 0;
             }
 
-            if ((cell.Broken || cell.Stale) && ++cell.Quiet >= QuietFrames)
+            // Something merged changed: merged again at once without it, so the cell's other
+            // scenery never falls back to a draw apiece. Something to add waits for quiet.
+            if (cell.Broken || (cell.Stale && ++cell.Quiet >= QuietFrames))
             {
                 Rebuild(cell, c);
             }
-        }
-
-        if (_usedBuilders > 0 || _shadowBuilder is not null)
-        {
-            // Merging is rare (a scene's start, a change that settled): let its arrays go.
-            _builders.Clear();
-            _usedBuilders = 0;
-            _shadowBuilder = null;
         }
 
         _fresh = false;

@@ -3,40 +3,51 @@ using System.Runtime.InteropServices;
 namespace Kerbside.Desktop.Window;
 
 /// <summary>
-/// Gives memory back to the system once a newly shown scene has settled. Steady frames allocate
-/// nothing, so the collector never runs between loads, and each load left the scene before it in
-/// the old generation: over a tour of every scene the managed heap grew from 10 to 37 MB, nearly
-/// all of it garbage. The C heap is the same: the software renderer compiles a scene's shaders as
-/// its first frames are drawn and the loaders build and drop their buffers, and the C library
-/// keeps every freed page for later. Half a second into each scene, one full collection that
-/// returns what it frees, and a trim of the C heap (only the GNU C library has the call), put
-/// both back at what the scene holds, for a pause of a few milliseconds.
+/// Gives memory back to the system as scenes change. Steady frames allocate nothing, so the
+/// collector never runs between loads, and each load left the scene before it in the old
+/// generation: over a tour of every scene the managed heap grew from 10 to 37 MB, nearly all of it
+/// garbage. The C heap is the same: the software renderer compiles a scene's shaders as its first
+/// frames are drawn and the loaders build and drop their buffers, and the C library keeps every
+/// freed page for later. So on the frame a new scene replaces another (a long frame already) one
+/// full collection frees the old scene before the new one's first drawing adds its own; half a
+/// second later a second one, and a trim of the C heap (only the GNU C library has the call), put
+/// both back at what the scene holds. Each costs a few milliseconds.
 /// </summary>
 internal sealed partial class MemoryTrim
 {
-    /// <summary>Frames drawn of a new scene before the trim: by then its shaders are compiled and the old scene is gone.</summary>
+    /// <summary>Frames drawn of a new scene before the trim: by then its shaders are compiled and its first merges made.</summary>
     public const int FramesAfterScene = 30;
 
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
+    private readonly Action _collect;
     private readonly Action _trim;
     private object? _scene;
     private int _countdown;
 
-    /// <param name="trim">What gives the memory back: the collection and the C library's trim in the game, a counter in tests.</param>
-    public MemoryTrim(Action trim) => _trim = trim;
-
-    public static MemoryTrim ForThisProcess() => new(static () =>
+    /// <param name="collect">A full collection that returns what it frees; a counter in tests.</param>
+    /// <param name="trim">The C library's trim; a counter in tests.</param>
+    public MemoryTrim(Action collect, Action trim)
     {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        TrimCHeap();
-    });
+        _collect = collect;
+        _trim = trim;
+    }
 
-    /// <summary>Once a frame, with the scene the frame showed; trims once, some frames after each new scene.</summary>
+    public static MemoryTrim ForThisProcess() => new(
+        static () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+        static () => TrimCHeap());
+
+    /// <summary>Once a frame, with the scene the frame shows.</summary>
     public void Frame(object? shownScene)
     {
         if (!ReferenceEquals(shownScene, _scene))
         {
+            // The first scene of a run waits like the rest: its first frame is the one a player waits for.
+            if (_scene is not null)
+            {
+                _collect();
+            }
+
             _scene = shownScene;
             _countdown = FramesAfterScene;
             return;
@@ -44,6 +55,7 @@ internal sealed partial class MemoryTrim
 
         if (_countdown > 0 && --_countdown == 0)
         {
+            _collect();
             _trim();
         }
     }

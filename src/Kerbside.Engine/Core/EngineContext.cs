@@ -200,12 +200,59 @@ public sealed class EngineContext : IDisposable
     private static void RunStartAndUpdate(Scene scene)
     {
         scene.StartWaiting();
-        foreach (var component in scene.Updaters)
+        RunStep(scene, scene.Updaters, scene.ShownUpdaters, FrameStep.Update);
+    }
+
+    private enum FrameStep
+    {
+        Update,
+        FixedUpdate,
+        LateUpdate,
+    }
+
+    /// <summary>
+    /// Runs one per-frame step of every started, shown component that has it, in scene order. Only
+    /// those shown when last listed are visited; once a step shows or hides anything, the rest of
+    /// the pass looks at every one after it, as a whole walk would.
+    /// </summary>
+    private static void RunStep(Scene scene, Component[] all, ShownSteps shown, FrameStep step)
+    {
+        shown.Refresh(all, scene.ActivityChanges);
+        var activity = scene.ActivityChanges;
+        for (var i = 0; i < shown.Count; i++)
         {
-            if (component.IsStarted && component.IsActiveAndEnabled)
+            var place = shown[i];
+            Run(all[place], step);
+            if (scene.ActivityChanges != activity)
             {
-                component.RunUpdate();
+                for (var rest = place + 1; rest < all.Length; rest++)
+                {
+                    Run(all[rest], step);
+                }
+
+                return;
             }
+        }
+    }
+
+    private static void Run(Component component, FrameStep step)
+    {
+        if (!component.IsStarted || !component.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        switch (step)
+        {
+            case FrameStep.Update:
+                component.RunUpdate();
+                break;
+            case FrameStep.FixedUpdate:
+                component.RunFixedUpdate();
+                break;
+            default:
+                component.RunLateUpdate();
+                break;
         }
     }
 
@@ -219,13 +266,7 @@ public sealed class EngineContext : IDisposable
         {
             _fixedAccumulator -= GameTime.FixedDeltaTime;
             steps++;
-            foreach (var component in scene.FixedUpdaters)
-            {
-                if (component.IsStarted && component.IsActiveAndEnabled)
-                {
-                    component.RunFixedUpdate();
-                }
-            }
+            RunStep(scene, scene.FixedUpdaters, scene.ShownFixedUpdaters, FrameStep.FixedUpdate);
 
             foreach (var system in _systems)
             {
@@ -239,16 +280,7 @@ public sealed class EngineContext : IDisposable
         }
     }
 
-    private static void RunLateUpdate(Scene scene)
-    {
-        foreach (var component in scene.LateUpdaters)
-        {
-            if (component.IsStarted && component.IsActiveAndEnabled)
-            {
-                component.RunLateUpdate();
-            }
-        }
-    }
+    private static void RunLateUpdate(Scene scene) => RunStep(scene, scene.LateUpdaters, scene.ShownLateUpdaters, FrameStep.LateUpdate);
 
     internal void OnSceneUnloaded(Scene scene)
     {

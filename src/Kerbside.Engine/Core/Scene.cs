@@ -118,6 +118,13 @@ public sealed class Scene
     /// <summary>The components that have an Update of their own, in scene order: the frame skips the rest.</summary>
     internal Component[] Updaters => _updaters;
 
+    /// <summary>Of the updaters, those shown when last listed (again after anything is shown or hidden).</summary>
+    internal ShownSteps ShownUpdaters { get; } = new();
+
+    internal ShownSteps ShownFixedUpdaters { get; } = new();
+
+    internal ShownSteps ShownLateUpdaters { get; } = new();
+
     /// <summary>The components that have a FixedUpdate of their own, in scene order.</summary>
     internal Component[] FixedUpdaters => _fixedUpdaters;
 
@@ -374,6 +381,47 @@ public sealed class Scene
         foreach (var child in gameObject.Children)
         {
             AddTree(child, all);
+        }
+    }
+}
+
+/// <summary>
+/// The places, in a scene's list of components with one per-frame step, of those shown when the
+/// list was last made: most of a level's are hidden (other courses' cars and checkpoints), and a
+/// frame need not look at them while nothing has been shown or hidden since.
+/// </summary>
+internal sealed class ShownSteps
+{
+    private int[] _places = [];
+    private Component[]? _from;
+    private long _at = -1;
+
+    public int Count { get; private set; }
+
+    public int this[int index] => _places[index];
+
+    /// <summary>Makes the list again when the scene's showing changed or its list of components did.</summary>
+    public void Refresh(Component[] all, long activity)
+    {
+        if (ReferenceEquals(all, _from) && activity == _at)
+        {
+            return;
+        }
+
+        _from = all;
+        _at = activity;
+        if (_places.Length < all.Length)
+        {
+            _places = new int[all.Length];
+        }
+
+        Count = 0;
+        for (var i = 0; i < all.Length; i++)
+        {
+            if (all[i].IsActiveAndEnabled)
+            {
+                _places[Count++] = i;
+            }
         }
     }
 }
