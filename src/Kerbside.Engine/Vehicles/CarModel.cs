@@ -19,9 +19,23 @@ public struct CarState
     /// <summary>Where the front wheels point now, radians, positive to the right.</summary>
     public float SteerAngle;
 
-    public readonly Vector2 Forward => new(MathF.Sin(Heading), MathF.Cos(Heading));
+    public readonly Vector2 Forward
+    {
+        get
+        {
+            var (sin, cos) = MathF.SinCos(Heading);
+            return new Vector2(sin, cos);
+        }
+    }
 
-    public readonly Vector2 Right => new(MathF.Cos(Heading), -MathF.Sin(Heading));
+    public readonly Vector2 Right
+    {
+        get
+        {
+            var (sin, cos) = MathF.SinCos(Heading);
+            return new Vector2(cos, -sin);
+        }
+    }
 
     /// <summary>Signed speed along the car's nose, m/s.</summary>
     public readonly float ForwardSpeed => Vector2.Dot(Velocity, Forward);
@@ -58,15 +72,16 @@ public static class CarModel
 
     /// <summary>Changes the velocities and the wheels' angle for one step; the position is left to <see cref="Integrate"/> or to a physics body.</summary>
     public static void Step(VehicleTuning tuning, ref CarState state, DriveInput input, int gear, float dt) =>
-        StepCounted(tuning, ref state, input, gear, dt);
+        StepCounted(tuning, ref state, state.Forward, input, gear, dt);
 
-    /// <summary>The same step, saying how many passes the tyres took to agree.</summary>
-    internal static int StepCounted(VehicleTuning tuning, ref CarState state, DriveInput input, int gear, float dt)
+    /// <summary>
+    /// The same step for a car whose nose direction (flat, one long, the way the heading points)
+    /// the caller already has, saying how many passes the tyres took to agree.
+    /// </summary>
+    internal static int StepCounted(VehicleTuning tuning, ref CarState state, Vector2 forward, DriveInput input, int gear, float dt)
     {
         input = input.Clamped();
-        var (sinHeading, cosHeading) = MathF.SinCos(state.Heading);
-        var forward = new Vector2(sinHeading, cosHeading);
-        var right = new Vector2(cosHeading, -sinHeading);
+        var right = new Vector2(forward.Y, -forward.X);
 
         // The solver works on local copies: every push lands on these, written back once at the end.
         var velocity = state.Velocity;
@@ -345,8 +360,13 @@ public static class CarModel
             }
             else
             {
-                var left = MathF.Sqrt(MathF.Max(0f, (_budget * _budget) - (rolling * rolling)));
-                sideways = Math.Clamp(sideways, -left, left);
+                // The root is taken only when the grip left does not hold the axle.
+                var leftSquared = MathF.Max(0f, (_budget * _budget) - (rolling * rolling));
+                if (sideways * sideways > leftSquared)
+                {
+                    var left = MathF.Sqrt(leftSquared);
+                    sideways = sideways > 0f ? left : -left;
+                }
             }
 
             Resist = resist;

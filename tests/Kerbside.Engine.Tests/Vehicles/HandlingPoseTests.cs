@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Core;
+using Kerbside.Engine.Input;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Vehicles;
 using Xunit;
@@ -143,5 +144,51 @@ public class HandlingPoseTests
         var wall = world.Add(name);
         wall.Transform.SetPositionAndRotation(position, EulerMath.FromEuler(0f, headingDegrees, 0f));
         world.Add<BoxCollider>(wall).Size = size;
+    }
+}
+
+/// <summary>The controls keep what is held between reads; a key that goes down or up, or a new binding, must still reach the car at once.</summary>
+public class HeldKeyTests
+{
+    private static readonly VehicleTuning Hatch = new();
+
+    [Theory]
+    [InlineData("between the frame and the step")]
+    [InlineData("between two steps")]
+    [InlineData("after a rebinding")]
+    public void A_change_in_what_is_held_reaches_the_next_step(string when)
+    {
+        var input = new InputState();
+        var bindings = new ControlBindings();
+        var controls = new DriverControls(input, bindings);
+        var screen = new OnScreenControls();
+        var gears = new GearSelector();
+        DriveInput Step() => controls.Step(Hatch, 0f, screen, gears, 0.02f);
+
+        controls.SampleFrame();
+        Assert.Equal(0f, Step().Throttle);
+        switch (when)
+        {
+            case "between the frame and the step":
+                controls.SampleFrame();
+                input.SetHeld("throttle", true);
+                break;
+            case "between two steps":
+                input.SetHeld("throttle", true);
+                Assert.Equal(1f, Step().Throttle);
+                input.SetHeld("throttle", false);
+                Assert.Equal(0f, Step().Throttle);
+                input.SetHeld("throttle", true);
+                break;
+            case "after a rebinding":
+                // The key is held before it means anything; the binding alone must make it count.
+                input.SetHeld("I", true);
+                Assert.Equal(0f, Step().Throttle);
+                bindings.Bind(ControlBindings.IndexOf("throttle"), "I");
+                controls.SampleFrame();
+                break;
+        }
+
+        Assert.Equal(1f, Step().Throttle);
     }
 }
