@@ -11,8 +11,8 @@ namespace Kerbside.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's shown mesh renderers through its main camera with our lighting. Everything it
 /// needs is made once: the per-scene lists when a scene loads, GPU meshes and textures at start,
-/// the scenery that never moves merged into a few meshes (<see cref="StaticBatches"/>) on the
-/// first frame and again only after it changed. A steady frame allocates nothing.
+/// the scenery that keeps still merged into a few meshes (<see cref="StaticBatches"/>) once it
+/// has kept still, and again only after it changed. A steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -214,6 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawBatches(eye);
         }
+
         if (Shadows)
         {
             DrawShadows();
@@ -361,7 +362,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _cellDistance = new float[cells.Count];
         }
 
-        // Nearest cell first, by insertion: a handful of cells, nearly in order from last frame.
+        // Nearest cell first, sorted by insertion: a level has a handful of cells.
         var at = Coordinates.ToGl(eye);
         for (var c = 0; c < _cellOrder.Length; c++)
         {
