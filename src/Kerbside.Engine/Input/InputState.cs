@@ -97,8 +97,15 @@ public sealed class InputState
             _pressedSlots.Add(slot);
         }
 
-        _held[slot] = held;
+        if (_held[slot] != held)
+        {
+            _held[slot] = held;
+            HeldChanges++;
+        }
     }
+
+    /// <summary>How many times any input has gone down or up: a reader compares it to know nothing held has changed without asking again.</summary>
+    public long HeldChanges { get; private set; }
 
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {

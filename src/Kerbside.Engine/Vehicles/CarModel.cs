@@ -19,9 +19,23 @@ public struct CarState
     /// <summary>Where the front wheels point now, radians, positive to the right.</summary>
     public float SteerAngle;
 
-    public readonly Vector2 Forward => new(MathF.Sin(Heading), MathF.Cos(Heading));
+    public readonly Vector2 Forward
+    {
+        get
+        {
+            var (sin, cos) = MathF.SinCos(Heading);
+            return new Vector2(sin, cos);
+        }
+    }
 
-    public readonly Vector2 Right => new(MathF.Cos(Heading), -MathF.Sin(Heading));
+    public readonly Vector2 Right
+    {
+        get
+        {
+            var (sin, cos) = MathF.SinCos(Heading);
+            return new Vector2(cos, -sin);
+        }
+    }
 
     /// <summary>Signed speed along the car's nose, m/s.</summary>
     public readonly float ForwardSpeed => Vector2.Dot(Velocity, Forward);
@@ -40,8 +54,11 @@ public static class CarModel
 {
     public const float Gravity = 9.81f;
 
-    /// <summary>Passes over both axles per step; the axles push on the same body, so a few passes let them agree.</summary>
+    /// <summary>Passes over both axles per step at most; the axles push on the same body, so a few passes let them agree.</summary>
     private const int Iterations = 6;
+
+    /// <summary>A pass that changes no tyre's speed by more than this, m/s, ends the solving: a hundredth of a millimetre a second.</summary>
+    private const float SettledSpeed = 1e-5f;
 
     /// <summary>Throttle at and above which the engine no longer brakes.</summary>
     public const float LiftOffThrottle = 0.1f;
@@ -54,28 +71,45 @@ public static class CarModel
         tuning.MaxSteerDegrees * (MathF.PI / 180f) / (1f + (MathF.Abs(speed) / tuning.SteerFalloffSpeed));
 
     /// <summary>Changes the velocities and the wheels' angle for one step; the position is left to <see cref="Integrate"/> or to a physics body.</summary>
-    public static void Step(VehicleTuning tuning, ref CarState state, DriveInput input, int gear, float dt)
+    public static void Step(VehicleTuning tuning, ref CarState state, DriveInput input, int gear, float dt) =>
+        StepCounted(tuning, ref state, state.Forward, input, gear, dt);
+
+    /// <summary>
+    /// The same step for a car whose nose direction (flat, one long, the way the heading points)
+    /// the caller already has, saying how many passes the tyres took to agree.
+    /// </summary>
+    internal static int StepCounted(VehicleTuning tuning, ref CarState state, Vector2 forward, DriveInput input, int gear, float dt)
     {
         input = input.Clamped();
-        var forward = state.Forward;
-        var right = state.Right;
-        var forwardSpeed = Vector2.Dot(state.Velocity, forward);
+        var right = new Vector2(forward.Y, -forward.X);
+
+        // The solver works on local copies: every push lands on these, written back once at the end.
+        var velocity = state.Velocity;
+        var yawRate = state.YawRate;
+        var forwardSpeed = Vector2.Dot(velocity, forward);
 
         // Front wheels swing towards what the driver asks, within the lock this speed allows.
         var target = input.Steer * SteerLimit(tuning, forwardSpeed);
         var swing = tuning.SteerRateDegrees * (MathF.PI / 180f) * dt;
-        state.SteerAngle += Math.Clamp(target - state.SteerAngle, -swing, swing);
+        var steer = state.SteerAngle + Math.Clamp(target - state.SteerAngle, -swing, swing);
+        state.SteerAngle = steer;
 
         var mass = tuning.Mass;
-        var inertia = tuning.YawInertia;
-        var cos = MathF.Cos(state.SteerAngle);
-        var sin = MathF.Sin(state.SteerAngle);
+        var inverseMass = 1f / mass;
+        var inverseInertia = 1f / tuning.YawInertia;
+        var (sin, cos) = MathF.SinCos(steer);
         var frontRoll = (forward * cos) + (right * sin);
         var frontSide = (right * cos) - (forward * sin);
 
-        Span<Axle> axles = stackalloc Axle[2];
-        axles[0] = new Axle(forward * tuning.FrontAxle, frontRoll, frontSide, tuning.FrontWeight);
-        axles[1] = new Axle(-forward * tuning.RearAxle, forward, right, 1f - tuning.FrontWeight);
+        // Each tyre line (an axle's rolling line and the line across it) with its arm: how much a
+        // push along it turns the car.
+        var frontOffset = forward * tuning.FrontAxle;
+        var rearOffset = -forward * tuning.RearAxle;
+        var frontRollArm = Arm(frontOffset, frontRoll);
+        var frontSideArm = Arm(frontOffset, frontSide);
+        var rearRollArm = Arm(rearOffset, forward);
+        var rearSideArm = Arm(rearOffset, right);
+        var lines = new Lines(inverseMass, inverseInertia, frontRoll, frontRollArm, frontSide, frontSideArm, forward, rearRollArm, right, rearSideArm);
 
         // The engine pushes through the gear and eases off near the gear's top speed.
         var direction = gear == ReverseGear ? -1f : 1f;
@@ -86,56 +120,61 @@ public static class CarModel
         // Engine braking is the throttle closed: full with the foot off, gone once the pedal is
         // pressed past a sliver, so a part-pressed pedal (a trigger, the autopilot) drives freely.
         var liftOff = Math.Clamp(1f - (input.Throttle / LiftOffThrottle), 0f, 1f);
+        var drag = (tuning.RollingResistance + (tuning.EngineBraking * liftOff)) * dt / Gravity;
+        var weight = mass * Gravity;
+        var brake = input.Brake * tuning.BrakeForce * dt;
+        var grip = tuning.Grip * dt;
 
-        for (var i = 0; i < 2; i++)
+        var front = new Axle(lines.FrontRoll, lines.FrontSide, weight * tuning.FrontWeight, grip, push * tuning.FrontDrive, brake * tuning.FrontBrake, drag, locked: false);
+        var rear = new Axle(lines.RearRoll, lines.RearSide, weight * (1f - tuning.FrontWeight), grip, push * (1f - tuning.FrontDrive), brake * (1f - tuning.FrontBrake), drag, input.Handbrake);
+
+        // The solver works on the speeds of the four tyre lines: a push on one changes each by a
+        // fixed share, so the body's velocities are put together once, from the pushes, at the end.
+        var speeds = new Speeds(
+            Vector2.Dot(velocity, frontRoll) + (yawRate * frontRollArm),
+            Vector2.Dot(velocity, frontSide) + (yawRate * frontSideArm),
+            Vector2.Dot(velocity, forward) + (yawRate * rearRollArm),
+            Vector2.Dot(velocity, right) + (yawRate * rearSideArm));
+        front.Roll.Push(ref speeds.FrontAlong, ref speeds.FrontAcross, ref speeds.RearAlong, ref speeds.RearAcross, front.Drive);
+        rear.Roll.Push(ref speeds.RearAlong, ref speeds.RearAcross, ref speeds.FrontAlong, ref speeds.FrontAcross, rear.Drive);
+        if (rear.Locked)
         {
-            ref var axle = ref axles[i];
-            var load = mass * Gravity * axle.LoadShare;
-            axle.Budget = tuning.Grip * load * dt;
-            var driveShare = i == 0 ? tuning.FrontDrive : 1f - tuning.FrontDrive;
-            var brakeShare = i == 0 ? tuning.FrontBrake : 1f - tuning.FrontBrake;
-            axle.Drive = Math.Clamp(push * driveShare, -axle.Budget, axle.Budget);
-            var drag = tuning.RollingResistance + (tuning.EngineBraking * liftOff);
-            var resist = (input.Brake * tuning.BrakeForce * brakeShare * dt) + (drag * load / Gravity * dt);
-            axle.Locked = i == 1 && input.Handbrake;
-            axle.ResistLimit = axle.Locked ? axle.Budget : MathF.Min(resist, axle.Budget);
-            axle.RollMass = EffectiveMass(axle.Offset, axle.Roll, mass, inertia);
-            axle.SideMass = EffectiveMass(axle.Offset, axle.Side, mass, inertia);
-            Apply(ref state, axle.Offset, axle.Roll * axle.Drive, mass, inertia);
-            if (axle.Locked)
-            {
-                Skid(ref state, ref axle, mass, inertia);
-            }
+            rear.Skid(ref speeds.RearAlong, ref speeds.RearAcross, ref speeds.FrontAlong, ref speeds.FrontAcross);
         }
 
-        for (var pass = 0; pass < Iterations; pass++)
+        var passes = 0;
+        while (passes < Iterations)
         {
-            var velocity = state.Velocity;
-            var yawRate = state.YawRate;
-            var front = (axles[0].Resist, axles[0].Sideways);
-            var rear = (axles[1].Resist, axles[1].Sideways);
-            for (var i = 0; i < 2; i++)
-            {
-                Solve(ref state, ref axles[i], mass, inertia);
-            }
+            passes++;
+            var before = speeds;
+            front.Solve(ref speeds.FrontAlong, ref speeds.FrontAcross, ref speeds.RearAlong, ref speeds.RearAcross);
+            rear.Solve(ref speeds.RearAlong, ref speeds.RearAcross, ref speeds.FrontAlong, ref speeds.FrontAcross);
 
-            // A pass that changed nothing has found where the axles agree: every further pass
-            // would start from the same numbers and change nothing again.
-            if (state.Velocity == velocity && state.YawRate == yawRate
-                && front == (axles[0].Resist, axles[0].Sideways) && rear == (axles[1].Resist, axles[1].Sideways))
+            // A pass that moved no tyre's speed by more than a hair has found where the axles
+            // agree: further passes only shuffle the last bits of the sums.
+            if (speeds.Within(before, SettledSpeed))
             {
                 break;
             }
         }
 
+        var frontAlong = front.Drive + front.Resist;
+        var rearAlong = rear.Drive + rear.Resist;
+        velocity += ((frontRoll * frontAlong) + (frontSide * front.Sideways) + (forward * rearAlong) + (right * rear.Sideways)) * inverseMass;
+        yawRate += ((frontRollArm * frontAlong) + (frontSideArm * front.Sideways) + (rearRollArm * rearAlong) + (rearSideArm * rear.Sideways)) * inverseInertia;
+
         // A released car that has all but stopped stops, rather than creeping for ever.
         var pushing = input.Throttle > 0.001f && governor > 0f;
-        var spin = MathF.Abs(state.YawRate) * tuning.Length * 0.5f;
-        if (!pushing && state.Velocity.Length() < tuning.StopSpeed && spin < tuning.StopSpeed)
+        var spin = MathF.Abs(yawRate) * tuning.Length * 0.5f;
+        if (!pushing && velocity.Length() < tuning.StopSpeed && spin < tuning.StopSpeed)
         {
-            state.Velocity = Vector2.Zero;
-            state.YawRate = 0f;
+            velocity = Vector2.Zero;
+            yawRate = 0f;
         }
+
+        state.Velocity = velocity;
+        state.YawRate = yawRate;
+        return passes;
     }
 
     /// <summary>
@@ -169,110 +208,170 @@ public static class CarModel
         return heading < 0f ? heading + Turn : heading;
     }
 
+    /// <summary>How far a push along a direction at an offset from the centre of mass turns the car: the offset turned a quarter towards the right, along the direction.</summary>
+    private static float Arm(Vector2 offset, Vector2 direction) => (offset.Y * direction.X) - (offset.X * direction.Y);
+
+    /// <summary>The four tyre lines' speeds, m/s: each axle's along its rolling line and across it.</summary>
+    private struct Speeds(float frontAlong, float frontAcross, float rearAlong, float rearAcross)
+    {
+        public float FrontAlong = frontAlong;
+        public float FrontAcross = frontAcross;
+        public float RearAlong = rearAlong;
+        public float RearAcross = rearAcross;
+
+        public readonly bool Within(in Speeds other, float tolerance) =>
+            MathF.Abs(FrontAlong - other.FrontAlong) <= tolerance && MathF.Abs(FrontAcross - other.FrontAcross) <= tolerance
+            && MathF.Abs(RearAlong - other.RearAlong) <= tolerance && MathF.Abs(RearAcross - other.RearAcross) <= tolerance;
+    }
+
+    /// <summary>How a unit push along one tyre line changes the speed of each of the four: its own axle's two lines, then the other axle's.</summary>
+    private readonly struct Line(float ownAlong, float ownAcross, float otherAlong, float otherAcross)
+    {
+        public readonly float OwnAlong = ownAlong;
+        public readonly float OwnAcross = ownAcross;
+        public readonly float OtherAlong = otherAlong;
+        public readonly float OtherAcross = otherAcross;
+
+        public void Push(ref float along, ref float across, ref float otherAlong, ref float otherAcross, float impulse)
+        {
+            along += impulse * OwnAlong;
+            across += impulse * OwnAcross;
+            otherAlong += impulse * OtherAlong;
+            otherAcross += impulse * OtherAcross;
+        }
+    }
+
+    /// <summary>The four tyre lines' couplings, from the body's inverse mass and inertia.</summary>
+    private readonly struct Lines
+    {
+        public readonly Line FrontRoll;
+        public readonly Line FrontSide;
+        public readonly Line RearRoll;
+        public readonly Line RearSide;
+
+        public Lines(float inverseMass, float inverseInertia, Vector2 frontRoll, float frontRollArm, Vector2 frontSide, float frontSideArm, Vector2 rearRoll, float rearRollArm, Vector2 rearSide, float rearSideArm)
+        {
+            float Coupling(Vector2 a, float armA, Vector2 b, float armB) => (Vector2.Dot(a, b) * inverseMass) + (armA * armB * inverseInertia);
+
+            var frFr = Coupling(frontRoll, frontRollArm, frontRoll, frontRollArm);
+            var frFs = Coupling(frontRoll, frontRollArm, frontSide, frontSideArm);
+            var frRr = Coupling(frontRoll, frontRollArm, rearRoll, rearRollArm);
+            var frRs = Coupling(frontRoll, frontRollArm, rearSide, rearSideArm);
+            var fsFs = Coupling(frontSide, frontSideArm, frontSide, frontSideArm);
+            var fsRr = Coupling(frontSide, frontSideArm, rearRoll, rearRollArm);
+            var fsRs = Coupling(frontSide, frontSideArm, rearSide, rearSideArm);
+            var rrRr = Coupling(rearRoll, rearRollArm, rearRoll, rearRollArm);
+            var rrRs = Coupling(rearRoll, rearRollArm, rearSide, rearSideArm);
+            var rsRs = Coupling(rearSide, rearSideArm, rearSide, rearSideArm);
+            FrontRoll = new Line(frFr, frFs, frRr, frRs);
+            FrontSide = new Line(frFs, fsFs, fsRr, fsRs);
+            RearRoll = new Line(rrRr, rrRs, frRr, fsRr);
+            RearSide = new Line(rrRs, rsRs, frRs, fsRs);
+        }
+    }
+
     /// <summary>
-    /// A locked axle that cannot be held still within its budget skids: its whole budget acts
-    /// against the way the tyres slide over the ground, so most of it goes into slowing the car
-    /// and little is left to hold the tail in line.
+    /// One axle's tyres: every push they make along the wheel or across it is drawn from one
+    /// friction budget, the axle's load times the grip.
     /// </summary>
-    private static void Skid(ref CarState state, ref Axle axle, float mass, float inertia)
-    {
-        var slide = PointVelocity(state, axle.Offset);
-        var along = Vector2.Dot(slide, axle.Roll);
-        var across = Vector2.Dot(slide, axle.Side);
-        var toStopAlong = along * axle.RollMass;
-        var toStopAcross = across * axle.SideMass;
-        if ((toStopAlong * toStopAlong) + (toStopAcross * toStopAcross) <= axle.Budget * axle.Budget)
-        {
-            return;
-        }
-
-        var speed = MathF.Sqrt((along * along) + (across * across));
-        axle.Skidding = true;
-        axle.Resist = -axle.Budget * along / speed;
-        axle.Sideways = -axle.Budget * across / speed;
-        Apply(ref state, axle.Offset, (axle.Roll * axle.Resist) + (axle.Side * axle.Sideways), mass, inertia);
-    }
-
-    private static void Solve(ref CarState state, ref Axle axle, float mass, float inertia)
-    {
-        if (axle.Skidding)
-        {
-            return;
-        }
-
-        // Rolling resistance, brakes, a locked handbrake: oppose the wheel's rolling, never reverse it.
-        var along = Vector2.Dot(PointVelocity(state, axle.Offset), axle.Roll);
-        var before = axle.Resist;
-        axle.Resist = Math.Clamp(before - (along * axle.RollMass), -axle.ResistLimit, axle.ResistLimit);
-        Apply(ref state, axle.Offset, axle.Roll * (axle.Resist - before), mass, inertia);
-
-        // Sideways: whatever grip is left after the pushes along the wheel holds the axle on its line.
-        var across = Vector2.Dot(PointVelocity(state, axle.Offset), axle.Side);
-        var sideBefore = axle.Sideways;
-        var sideways = sideBefore - (across * axle.SideMass);
-        var rolling = axle.Drive + axle.Resist;
-        if (axle.Locked)
-        {
-            // A locked wheel slides: its friction opposes the slide as a whole, within the budget.
-            var total = MathF.Sqrt((rolling * rolling) + (sideways * sideways));
-            if (total > axle.Budget)
-            {
-                var scale = axle.Budget / total;
-                sideways *= scale;
-                var resistNow = (rolling * scale) - axle.Drive;
-                Apply(ref state, axle.Offset, axle.Roll * (resistNow - axle.Resist), mass, inertia);
-                axle.Resist = resistNow;
-            }
-        }
-        else
-        {
-            var left = MathF.Sqrt(MathF.Max(0f, (axle.Budget * axle.Budget) - (rolling * rolling)));
-            sideways = Math.Clamp(sideways, -left, left);
-        }
-
-        axle.Sideways = sideways;
-        Apply(ref state, axle.Offset, axle.Side * (sideways - sideBefore), mass, inertia);
-    }
-
-    /// <summary>The offset turned a quarter towards the right: how a point at it moves when the heading grows.</summary>
-    private static Vector2 Perp(Vector2 offset) => new(offset.Y, -offset.X);
-
-    private static Vector2 PointVelocity(in CarState state, Vector2 offset) => state.Velocity + (Perp(offset) * state.YawRate);
-
-    private static float EffectiveMass(Vector2 offset, Vector2 direction, float mass, float inertia)
-    {
-        var arm = Vector2.Dot(Perp(offset), direction);
-        return 1f / ((1f / mass) + (arm * arm / inertia));
-    }
-
-    private static void Apply(ref CarState state, Vector2 offset, Vector2 impulse, float mass, float inertia)
-    {
-        state.Velocity += impulse / mass;
-        state.YawRate += Vector2.Dot(Perp(offset), impulse) / inertia;
-    }
-
     private struct Axle
     {
-        public readonly Vector2 Offset;
-        public readonly Vector2 Roll;
-        public readonly Vector2 Side;
-        public readonly float LoadShare;
-        public float Budget;
-        public float Drive;
-        public float ResistLimit;
+        public readonly Line Roll;
+        public readonly Line Side;
+        public readonly float Drive;
+        public readonly bool Locked;
+        private readonly float _budget;
+        private readonly float _resistLimit;
+        private readonly float _rollMass;
+        private readonly float _sideMass;
         public float Resist;
         public float Sideways;
-        public float RollMass;
-        public float SideMass;
-        public bool Locked;
-        public bool Skidding;
+        private bool _skidding;
 
-        public Axle(Vector2 offset, Vector2 roll, Vector2 side, float loadShare)
+        public Axle(in Line roll, in Line side, float load, float grip, float push, float brake, float drag, bool locked)
         {
-            Offset = offset;
             Roll = roll;
             Side = side;
-            LoadShare = loadShare;
+
+            // The push that stops the axle along each line: its effective mass.
+            _rollMass = 1f / roll.OwnAlong;
+            _sideMass = 1f / side.OwnAcross;
+            _budget = grip * load;
+            Drive = Math.Clamp(push, -_budget, _budget);
+            Locked = locked;
+            _resistLimit = locked ? _budget : MathF.Min(brake + (drag * load), _budget);
+            Resist = 0f;
+            Sideways = 0f;
+            _skidding = false;
+        }
+
+        /// <summary>
+        /// A locked axle that cannot be held still within its budget skids: its whole budget acts
+        /// against the way the tyres slide over the ground, so most of it goes into slowing the car
+        /// and little is left to hold the tail in line.
+        /// </summary>
+        public void Skid(ref float along, ref float across, ref float otherAlong, ref float otherAcross)
+        {
+            var toStopAlong = along * _rollMass;
+            var toStopAcross = across * _sideMass;
+            if ((toStopAlong * toStopAlong) + (toStopAcross * toStopAcross) <= _budget * _budget)
+            {
+                return;
+            }
+
+            var perSpeed = _budget / MathF.Sqrt((along * along) + (across * across));
+            _skidding = true;
+            Resist = -along * perSpeed;
+            Sideways = -across * perSpeed;
+            var resist = Resist;
+            var sideways = Sideways;
+            Roll.Push(ref along, ref across, ref otherAlong, ref otherAcross, resist);
+            Side.Push(ref along, ref across, ref otherAlong, ref otherAcross, sideways);
+        }
+
+        public void Solve(ref float along, ref float across, ref float otherAlong, ref float otherAcross)
+        {
+            if (_skidding)
+            {
+                return;
+            }
+
+            // Rolling resistance, brakes, a locked handbrake: oppose the wheel's rolling, never reverse it.
+            var before = Resist;
+            var resist = Math.Clamp(before - (along * _rollMass), -_resistLimit, _resistLimit);
+            Roll.Push(ref along, ref across, ref otherAlong, ref otherAcross, resist - before);
+
+            // Sideways: whatever grip is left after the pushes along the wheel holds the axle on its line.
+            var sideBefore = Sideways;
+            var sideways = sideBefore - (across * _sideMass);
+            var rolling = Drive + resist;
+            if (Locked)
+            {
+                // A locked wheel slides: its friction opposes the slide as a whole, within the budget.
+                var total = MathF.Sqrt((rolling * rolling) + (sideways * sideways));
+                if (total > _budget)
+                {
+                    var scale = _budget / total;
+                    sideways *= scale;
+                    var resistNow = (rolling * scale) - Drive;
+                    Roll.Push(ref along, ref across, ref otherAlong, ref otherAcross, resistNow - resist);
+                    resist = resistNow;
+                }
+            }
+            else
+            {
+                // The root is taken only when the grip left does not hold the axle.
+                var leftSquared = MathF.Max(0f, (_budget * _budget) - (rolling * rolling));
+                if (sideways * sideways > leftSquared)
+                {
+                    var left = MathF.Sqrt(leftSquared);
+                    sideways = sideways > 0f ? left : -left;
+                }
+            }
+
+            Resist = resist;
+            Sideways = sideways;
+            Side.Push(ref along, ref across, ref otherAlong, ref otherAcross, sideways - sideBefore);
         }
     }
 }

@@ -31,6 +31,8 @@ public sealed class DriverControls
     private InputHandle[] _brake = [];
     private InputHandle[] _handbrake = [];
     private int _boundVersion = -1;
+    private Held _current;
+    private long _currentAt = -1;
     private Held _latched;
     private float _digitalSteer;
 
@@ -81,6 +83,7 @@ public sealed class DriverControls
         }
 
         _boundVersion = _bindings.Version;
+        _currentAt = -1;
         _forward = Resolve(Bound("throttle"));
         _backward = Resolve(Bound("reverse"));
         _left = Resolve(Bound("left", "left"));
@@ -116,11 +119,14 @@ public sealed class DriverControls
     }
 
     /// <summary>The input for one physics step of the driven car, shifting <paramref name="gears"/> when the direction keys ask to.</summary>
-    public DriveInput Step(Vehicle car, OnScreenControls screen, GearSelector gears, float dt)
+    public DriveInput Step(Vehicle car, OnScreenControls screen, GearSelector gears, float dt) =>
+        Step(car.Tuning, car.ForwardSpeed, screen, gears, dt);
+
+    /// <summary>The same, for a car whose tuning and signed speed along its nose the caller already has.</summary>
+    internal DriveInput Step(VehicleTuning tuning, float speed, OnScreenControls screen, GearSelector gears, float dt)
     {
         var held = _latched | Current();
         _latched = Held.None;
-        var tuning = car.Tuning;
 
         // Held steering keys ramp the wheels in; let go, they come back to centre a little faster.
         var target = ((held & Held.Right) != 0 ? 1f : 0f) - ((held & Held.Left) != 0 ? 1f : 0f);
@@ -136,7 +142,6 @@ public sealed class DriverControls
         var throttle = MathF.Max((held & Held.Gas) != 0 ? 1f : 0f, screen.Visible ? screen.Gas : 0f);
         var brake = MathF.Max((held & Held.Brake) != 0 ? 1f : 0f, screen.Visible ? screen.Brake : 0f);
 
-        var speed = car.ForwardSpeed;
         if (forward > 0f && backward > 0f)
         {
             // Both ways at once means stop.
@@ -172,7 +177,21 @@ public sealed class DriverControls
 
     private static float Axis(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
 
+    // What is held now; read again only after some input went down or up.
     private Held Current()
+    {
+        var changes = _input.HeldChanges;
+        if (changes == _currentAt)
+        {
+            return _current;
+        }
+
+        _current = ReadHeld();
+        _currentAt = changes;
+        return _current;
+    }
+
+    private Held ReadHeld()
     {
         var held = Held.None;
         if (Any(_forward))

@@ -51,6 +51,8 @@ public sealed class Vehicle : Component
     private VehicleTuning? _tuning;
     private CarState _state;
     private Rigidbody? _body;
+    private Vector2 _forward = Vector2.UnitY;
+    private bool _headingRead;
 
     /// <summary>The tuning from this car's fields, read once; numbers that make no sense are logged and the standard car is driven instead.</summary>
     public VehicleTuning Tuning => _tuning ??= ReadTuning();
@@ -79,7 +81,14 @@ public sealed class Vehicle : Component
     /// <summary>What the car drove with at its last physics step.</summary>
     public DriveInput Input { get; private set; }
 
-    public CarState State => _state;
+    public CarState State
+    {
+        get
+        {
+            ReadHeading();
+            return _state;
+        }
+    }
 
     /// <summary>Whether this is the car the player's controls reach.</summary>
     public bool IsDriven => ReferenceEquals(Engine.Vehicles.DrivenCar, this);
@@ -130,10 +139,21 @@ public sealed class Vehicle : Component
     {
         const float Dt = Timing.GameTime.FixedDeltaTime;
         var vehicles = Engine.Vehicles;
-        ReadPose();
+        var forward = ReadPose();
+
+        // The body's velocity is read once: the controls' shifting and the model both start from it.
+        var body = _body.IsLive() && _body.IsActiveAndEnabled ? _body : null;
+        var velocity = _state.Velocity;
+        if (body is not null)
+        {
+            var moving = body.Velocity;
+            velocity = new Vector2(moving.X, moving.Z);
+        }
+
+        var tuning = Tuning;
         if (ReferenceEquals(vehicles.DrivenCar, this))
         {
-            Input = vehicles.Controls.Step(this, vehicles.OnScreen, vehicles.GearSelector, Dt);
+            Input = vehicles.Controls.Step(tuning, Vector2.Dot(velocity, forward), vehicles.OnScreen, vehicles.GearSelector, Dt);
             if (!vehicles.EngineRunning)
             {
                 // No engine, no push: the brakes and the wheel still work.
@@ -148,12 +168,13 @@ public sealed class Vehicle : Component
             Input = new DriveInput(0f, 1f, 0f, true);
         }
 
-        var body = _body.IsLive() && _body.IsActiveAndEnabled ? _body : null;
         if (body is null)
         {
-            CarModel.Step(Tuning, ref _state, Input, Gear, Dt);
+            ReadHeading();
+            CarModel.Step(tuning, ref _state, Input, Gear, Dt);
             CarModel.Integrate(ref _state, Dt);
             WritePose();
+            _headingRead = true;
             return;
         }
 
@@ -165,10 +186,9 @@ public sealed class Vehicle : Component
         }
 
         // Start from what the last step's contacts left, then hand the body the car's new motion.
-        var velocity = body.Velocity;
-        _state.Velocity = new Vector2(velocity.X, velocity.Z);
+        _state.Velocity = velocity;
         _state.YawRate = body.AngularVelocity * (MathF.PI / 180f);
-        if (CarModel.Rests(Tuning, _state, Input))
+        if (CarModel.Rests(tuning, _state, Input))
         {
             // Standing still with nothing asking it to move: the model would hand back the same
             // stillness, and leaving the body alone lets it fall asleep like any resting body.
@@ -176,13 +196,16 @@ public sealed class Vehicle : Component
         }
 
         ModelSteps++;
-        CarModel.Step(Tuning, ref _state, Input, Gear, Dt);
+        SolverPasses += CarModel.StepCounted(tuning, ref _state, forward, Input, Gear, Dt);
         body.Velocity = new Vector3(_state.Velocity.X, 0f, _state.Velocity.Y);
         body.AngularVelocity = _state.YawRate * (180f / MathF.PI);
     }
 
     /// <summary>Physics steps this car's model has run: a car at rest skips them.</summary>
     internal long ModelSteps { get; private set; }
+
+    /// <summary>Passes the model's tyre solver has made over both axles in those steps.</summary>
+    internal long SolverPasses { get; private set; }
 
     /// <summary>The velocity now: the body's after a physics step moved it, else the car's own.</summary>
     private Vector2 PlaneVelocity
@@ -199,23 +222,39 @@ public sealed class Vehicle : Component
         }
     }
 
-    private Vector2 PlaneForward
+    private Vector2 PlaneForward => Flat(Transform.Forward);
+
+    /// <summary>A direction laid flat on the ground, one long; straight ahead (+Z) when it points up or down.</summary>
+    private static Vector2 Flat(Vector3 direction)
     {
-        get
-        {
-            var forward = Transform.Forward;
-            var flat = new Vector2(forward.X, forward.Z);
-            return flat.LengthSquared() < 1e-12f ? Vector2.UnitY : Vector2.Normalize(flat);
-        }
+        var flat = new Vector2(direction.X, direction.Z);
+        return flat.LengthSquared() < 1e-12f ? Vector2.UnitY : Vector2.Normalize(flat);
     }
 
-    /// <summary>Takes the position and heading from the transform, so anything that moves the car (placing it, a script) is followed.</summary>
-    private void ReadPose()
+    /// <summary>
+    /// Takes the position and heading from the transform, so anything that moves the car (placing
+    /// it, a script) is followed; gives back the car's nose laid flat.
+    /// </summary>
+    private Vector2 ReadPose()
     {
-        var position = Transform.Position;
-        var forward = Transform.Forward;
+        var transform = Transform;
+        var position = transform.Position;
         _state.Position = new Vector2(position.X, position.Z);
-        _state.Heading = CarModel.WrapHeading(MathF.Atan2(forward.X, forward.Z));
+        _forward = Flat(transform.Forward);
+        _headingRead = false;
+        return _forward;
+    }
+
+    /// <summary>The heading of the nose last read, radians; worked out only when asked, as a body-driven step has no use for it.</summary>
+    private float ReadHeading()
+    {
+        if (!_headingRead)
+        {
+            _state.Heading = CarModel.WrapHeading(MathF.Atan2(_forward.X, _forward.Y));
+            _headingRead = true;
+        }
+
+        return _state.Heading;
     }
 
     private void WritePose()
