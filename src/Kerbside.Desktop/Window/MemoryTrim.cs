@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kerbside.Desktop.Rendering;
 
 namespace Kerbside.Desktop.Window;
 
@@ -9,14 +10,17 @@ namespace Kerbside.Desktop.Window;
 /// garbage. The C heap is the same: the software renderer compiles a scene's shaders as its first
 /// frames are drawn and the loaders build and drop their buffers, and the C library keeps every
 /// freed page for later. So on the frame a new scene replaces another (a long frame already) one
-/// full collection frees the old scene before the new one's first drawing adds its own; half a
-/// second later a second one, and a trim of the C heap (only the GNU C library has the call), put
-/// both back at what the scene holds. Each costs a few milliseconds.
+/// full collection frees the old scene before the new one's first drawing adds its own; and once
+/// the new scene's still scenery is merged, a second one and a trim of the C heap (only the GNU C
+/// library has the call) put both back at what the scene holds. Each costs a few milliseconds.
 /// </summary>
 internal sealed partial class MemoryTrim
 {
-    /// <summary>Frames drawn of a new scene before the trim: by then its shaders are compiled and its first merges made.</summary>
-    public const int FramesAfterScene = 30;
+    /// <summary>
+    /// Frames drawn of a new scene before the trim: by then its shaders are compiled and its
+    /// still scenery merged (which waits for <see cref="StaticBatches.QuietFrames"/>).
+    /// </summary>
+    public const int FramesAfterScene = StaticBatches.QuietFrames + 15;
 
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
@@ -37,27 +41,34 @@ internal sealed partial class MemoryTrim
         static () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true),
         static () => TrimCHeap());
 
-    /// <summary>Once a frame, with the scene the frame shows.</summary>
-    public void Frame(object? shownScene)
+    /// <summary>
+    /// Once a frame, with the scene the frame shows; true when this frame paused to give memory
+    /// back, so the frame-rate watch can leave the pause out.
+    /// </summary>
+    public bool Frame(object? shownScene)
     {
         if (!ReferenceEquals(shownScene, _scene))
         {
             // The first scene of a run waits like the rest: its first frame is the one a player waits for.
-            if (_scene is not null)
+            var replaced = _scene is not null;
+            if (replaced)
             {
                 _collect();
             }
 
             _scene = shownScene;
             _countdown = FramesAfterScene;
-            return;
+            return replaced;
         }
 
         if (_countdown > 0 && --_countdown == 0)
         {
             _collect();
             _trim();
+            return true;
         }
+
+        return false;
     }
 
     /// <summary>Asks the C library to give its free pages back; false where there is no such call.</summary>

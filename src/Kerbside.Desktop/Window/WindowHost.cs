@@ -499,7 +499,11 @@ internal sealed class WindowHost : IDisposable
             _frameRate.Restart();
         }
 
-        _memoryTrim.Frame(active);
+        if (_memoryTrim.Frame(active))
+        {
+            // A pause to give memory back is not the renderer being slow.
+            _frameRate.Restart();
+        }
     }
 
     private void UpdateRenderSize()
