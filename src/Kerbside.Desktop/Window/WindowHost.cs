@@ -67,7 +67,7 @@ internal sealed class WindowHost : IDisposable
     private UiRenderer? _ui;
     private DrivingControlsRenderer? _driving;
     private HouseAds? _ads;
-    private RaylibAudioBackend? _audio;
+    private DeviceAudioBackend? _audio;
     private Vector2 _uiScreen;
     private string? _notice;
     private double _noticeUntil;
@@ -159,6 +159,11 @@ internal sealed class WindowHost : IDisposable
     {
         // The model files are read while the window opens: only their meshes need the window.
         var reading = Task.Run(() => ModelDefinition.LoadFolder(_contentRoot));
+
+        // The sound device first (a few milliseconds), so its sounds are made on a worker while
+        // the window opens and the menu loads, and the menu's music is ready about as it shows.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _audio = DeviceAudioBackend.TryOpen(_log);
         OpenForText();
         var models = reading.GetAwaiter().GetResult();
         _meshes = new MeshLibrary(models);
@@ -166,7 +171,6 @@ internal sealed class WindowHost : IDisposable
         _ui = new UiRenderer(_fonts!, _log, new ModelPicture(models));
         _driving = new DrivingControlsRenderer(_fonts!);
         _ads = new HouseAds(_ui, _fonts!);
-        _audio = RaylibAudioBackend.TryOpen(_log);
         UpdateRenderSize();
     }
 
