@@ -199,6 +199,68 @@ public sealed class StaticBatchesTests : IDisposable
         Assert.True(batches.Covers(_renderers.IndexOf(lamp)));
     }
 
+    // A car driven along the street through cells of still scenery: one with a kinematic body (as
+    // traffic has), one moved by a script alone, and one that waits at a junction now and then
+    // long enough to look still. Each is drawn on its own while it drives, the cells it passes are
+    // not merged again and again, and once it has settled into its round a frame allocates nothing.
+    [Theory]
+    [InlineData("kinematic", false)]
+    [InlineData("scripted", false)]
+    [InlineData("scripted", true)]
+    public void A_car_driving_through_merged_cells_is_drawn_on_its_own_and_never_remerges_them(string mover, bool waits)
+    {
+        var walls = new List<MeshRenderer>();
+        for (var x = 0; x < 4; x++)
+        {
+            walls.Add(Box("Wall_" + x, new Vector3((x * StaticBatches.CellSize) + 2f, 0f, 6f)));
+        }
+
+        var car = _scene.CreateObject("Traffic_Car");
+        car.Transform.Position = new Vector3(1f, 0f, 1f);
+        if (mover == "kinematic")
+        {
+            _scene.AddComponent<Rigidbody>(car).IsKinematic = true;
+        }
+
+        var body = Box("Mesh", Vector3.Zero, parent: car);
+        Start();
+        var merges = _batches.Rebuilds;
+
+        // Round and round the street's length (four cells) at town speed, a frame at a time.
+        void Round()
+        {
+            for (var frame = 0; frame < 4 * 90; frame++)
+            {
+                var along = frame % 90;
+                var waiting = waits && along < 2 * StaticBatches.QuietFrames;
+                if (!waiting)
+                {
+                    car.Transform.Position = new Vector3((((frame + 1) * 0.27f) % (4 * StaticBatches.CellSize)) + 1f, 0f, 1f);
+                }
+
+                _batches.Update();
+                Assert.True(waiting || !Covers(body), "the driving car was drawn as merged scenery");
+            }
+        }
+
+        for (var round = 0; round <= StaticBatches.MaxOuts + 1; round++)
+        {
+            Round();
+        }
+
+        // A car that waits may join its cell's merge a few times, then stays apart for good.
+        var joins = _batches.Rebuilds - merges;
+        Assert.True(joins <= 2 * (StaticBatches.MaxOuts + 1), $"{joins} merges while a car drove by");
+        Assert.False(Covers(body));
+        Assert.All(walls, wall => Assert.True(Covers(wall), wall.GameObject.Name + " fell out of the merge"));
+
+        var settled = _batches.Rebuilds;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(settled, _batches.Rebuilds);
+    }
+
     [Fact]
     public void Scenery_shown_later_is_drawn_on_its_own_until_merged_and_the_rest_stays_merged_meanwhile()
     {

@@ -201,56 +201,160 @@ internal sealed unsafe class FontSet : IDisposable
     }
 }
 
+/// <summary>How wide a line of UTF-8 ending in a zero would be drawn.</summary>
+internal interface ITextWidth
+{
+    float Of(byte[] zeroTerminated);
+}
+
 /// <summary>
 /// A text as Raylib wants it: UTF-8 with a terminating zero, split into lines that fit a width.
-/// Rebuilt only when the text, its width or its size changes, so an unchanged text costs nothing.
+/// Rebuilt only when the text, its width or its size changes, so an unchanged text costs nothing;
+/// the line buffers are kept and reused, so a text that changes every few frames (a clock) costs
+/// no garbage either once they have grown to fit it.
 /// </summary>
 internal sealed class TextLayout
 {
+    // Each line's bytes end in a zero; a buffer may be longer than its line.
     private readonly List<byte[]> _lines = new();
+    private byte[] _candidate = new byte[64];
+    private int _count;
     private string? _source;
     private float _width = -1f;
     private float _size = -1f;
     private bool _bold;
 
-    public IReadOnlyList<byte[]> Lines => _lines;
+    public int LineCount => _count;
+
+    /// <summary>Line <paramref name="index"/>, zero-terminated (the buffer may run on past the zero).</summary>
+    public byte[] Line(int index) => _lines[index];
 
     /// <summary>Makes sure the lines are those of <paramref name="text"/> wrapped to <paramref name="maxWidth"/> canvas pixels.</summary>
-    public unsafe void Update(string text, float maxWidth, float size, bool bold, FontSet fonts)
+    public void Update(string text, float maxWidth, float size, bool bold, FontSet fonts)
     {
-        if (ReferenceEquals(text, _source) && maxWidth == _width && size == _size && bold == _bold)
+        if (Same(text, maxWidth, size, bold))
         {
             return;
         }
 
+        Lay(text, maxWidth, size, bold, new FontWidth(fonts.Pick(size, bold), size));
+    }
+
+    /// <summary>Lays <paramref name="text"/> out with <paramref name="measure"/> telling widths; the same text again is left as it is.</summary>
+    public void Update<TWidth>(string text, float maxWidth, float size, bool bold, TWidth measure)
+        where TWidth : ITextWidth
+    {
+        if (!Same(text, maxWidth, size, bold))
+        {
+            Lay(text, maxWidth, size, bold, measure);
+        }
+    }
+
+    private bool Same(string text, float maxWidth, float size, bool bold) =>
+        string.Equals(text, _source, StringComparison.Ordinal) && maxWidth == _width && size == _size && bold == _bold;
+
+    // Words are split at single spaces and a line is broken before the word that would take it past
+    // the width, so every line is a run of the text itself: a line starts at its first word (spaces
+    // left at a break are dropped) and runs on to the end of its last.
+    private void Lay<TWidth>(string text, float maxWidth, float size, bool bold, TWidth measure)
+        where TWidth : ITextWidth
+    {
         _source = text;
         _width = maxWidth;
         _size = size;
         _bold = bold;
-        _lines.Clear();
-        var font = fonts.Pick(size, bold);
-        foreach (var paragraph in text.Split('\n'))
+        _count = 0;
+        var paragraph = 0;
+        while (true)
         {
-            var words = paragraph.Split(' ');
-            var line = new StringBuilder();
-            foreach (var word in words)
+            var paragraphEnd = text.IndexOf('\n', paragraph);
+            if (paragraphEnd < 0)
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(font, candidate, size) > maxWidth)
+                paragraphEnd = text.Length;
+            }
+
+            var lineStart = -1;
+            var lineEnd = 0;
+            var word = paragraph;
+            while (true)
+            {
+                var wordEnd = text.IndexOf(' ', word, paragraphEnd - word);
+                if (wordEnd < 0)
                 {
-                    _lines.Add(Zero(line.ToString()));
-                    line.Clear();
-                    line.Append(word);
+                    wordEnd = paragraphEnd;
+                }
+
+                if (lineStart < 0)
+                {
+                    if (wordEnd > word)
+                    {
+                        lineStart = word;
+                        lineEnd = wordEnd;
+                    }
+                }
+                else if (measure.Of(Candidate(text.AsSpan(lineStart, wordEnd - lineStart))) > maxWidth)
+                {
+                    Emit(text.AsSpan(lineStart, lineEnd - lineStart));
+                    lineStart = wordEnd > word ? word : -1;
+                    lineEnd = wordEnd;
                 }
                 else
                 {
-                    line.Clear();
-                    line.Append(candidate);
+                    lineEnd = wordEnd;
                 }
+
+                if (wordEnd == paragraphEnd)
+                {
+                    break;
+                }
+
+                word = wordEnd + 1;
             }
 
-            _lines.Add(Zero(line.ToString()));
+            Emit(lineStart < 0 ? ReadOnlySpan<char>.Empty : text.AsSpan(lineStart, lineEnd - lineStart));
+            if (paragraphEnd == text.Length)
+            {
+                return;
+            }
+
+            paragraph = paragraphEnd + 1;
         }
+    }
+
+    private byte[] Candidate(ReadOnlySpan<char> run)
+    {
+        _candidate = Encoded(run, _candidate);
+        return _candidate;
+    }
+
+    private void Emit(ReadOnlySpan<char> run)
+    {
+        if (_count == _lines.Count)
+        {
+            _lines.Add(new byte[Math.Max(16, Encoding.UTF8.GetByteCount(run) + 1)]);
+        }
+
+        _lines[_count] = Encoded(run, _lines[_count]);
+        _count++;
+    }
+
+    // The run's UTF-8 and a zero in the buffer, grown first if it is too small.
+    private static byte[] Encoded(ReadOnlySpan<char> run, byte[] buffer)
+    {
+        var length = Encoding.UTF8.GetByteCount(run);
+        if (buffer.Length < length + 1)
+        {
+            buffer = new byte[Math.Max(length + 1, buffer.Length * 2)];
+        }
+
+        Encoding.UTF8.GetBytes(run, buffer);
+        buffer[length] = 0;
+        return buffer;
+    }
+
+    private readonly struct FontWidth(Font font, float size) : ITextWidth
+    {
+        public float Of(byte[] zeroTerminated) => Measure(font, zeroTerminated, size);
     }
 
     public static float Spacing(float size) => size * 0.02f;
@@ -262,8 +366,6 @@ internal sealed class TextLayout
             return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
         }
     }
-
-    private static float Measure(Font font, string text, float size) => Measure(font, Zero(text), size);
 
     public static byte[] Zero(string text)
     {

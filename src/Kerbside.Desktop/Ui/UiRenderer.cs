@@ -445,11 +445,11 @@ internal sealed unsafe class UiRenderer
         var pixelSize = size * _scale;
         var font = _fonts.Pick(pixelSize, bold);
         var lineHeight = pixelSize * 1.2f;
-        var lines = layout.Lines;
-        var top = area.Y + ((area.Height - (lineHeight * lines.Count)) / 2f) + ((lineHeight - pixelSize) / 2f);
-        for (var i = 0; i < lines.Count; i++)
+        var count = layout.LineCount;
+        var top = area.Y + ((area.Height - (lineHeight * count)) / 2f) + ((lineHeight - pixelSize) / 2f);
+        for (var i = 0; i < count; i++)
         {
-            var line = lines[i];
+            var line = layout.Line(i);
             var width = TextLayout.Measure(font, line, pixelSize);
             var x = align switch
             {
