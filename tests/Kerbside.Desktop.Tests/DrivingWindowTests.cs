@@ -54,14 +54,18 @@ public sealed partial class DrivingWindowTests : IDisposable
         Assert.True(code == 0, output);
         var lines = CarLine().Matches(output);
         Assert.True(lines.Count == 2, output);
-        var start = float.Parse(lines[0].Groups["z"].Value, CultureInfo.InvariantCulture);
-        var end = float.Parse(lines[1].Groups["z"].Value, CultureInfo.InvariantCulture);
+        var (start, end) = Readings(lines, "z");
 
         // About 1.2 s of gas (less game time on a loaded machine, whose frames are capped): forward,
         // then braked to a stop short of the cones.
         Assert.InRange(end - start, 0.3f, 8f);
         Assert.Contains("speed 0.000", output.Split('\n').Last(l => l.StartsWith("car:", StringComparison.Ordinal)));
     }
+
+    // One field of the first and the second `print car` line.
+    private static (float First, float Second) Readings(MatchCollection lines, string field) =>
+        (float.Parse(lines[0].Groups[field].Value, CultureInfo.InvariantCulture),
+         float.Parse(lines[1].Groups[field].Value, CultureInfo.InvariantCulture));
 
     [Fact]
     public async Task In_tilt_mode_reaching_for_the_gas_with_the_mouse_drives_straight_on()
@@ -90,10 +94,10 @@ public sealed partial class DrivingWindowTests : IDisposable
         Assert.True(code == 0, output);
         var lines = CarLine().Matches(output);
         Assert.True(lines.Count == 2, output);
-        var start = float.Parse(lines[0].Groups["h"].Value, CultureInfo.InvariantCulture);
-        var end = float.Parse(lines[1].Groups["h"].Value, CultureInfo.InvariantCulture);
+        var (start, end) = Readings(lines, "h");
         var turned = MathF.Abs(((end - start + 540f) % 360f) - 180f);
-        var moved = MathF.Abs(float.Parse(lines[1].Groups["z"].Value, CultureInfo.InvariantCulture) - float.Parse(lines[0].Groups["z"].Value, CultureInfo.InvariantCulture));
+        var (startZ, endZ) = Readings(lines, "z");
+        var moved = MathF.Abs(endZ - startZ);
         Assert.True(moved > 0.3f, $"the gas did not drive the car: {output}");
         Assert.True(turned < 3f, $"reaching for the gas steered the car {turned:0.0}°: {output}");
     }
